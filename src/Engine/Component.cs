@@ -1,0 +1,47 @@
+namespace Cardfall.Engine;
+
+/// <summary>
+/// A behaviour on a scene object. Set-up runs when it is added, scene start before its first frame
+/// (ordered by <see cref="ExecutionOrder"/>, then by creation), then a per-frame step and a GUI step.
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? _object;
+
+    public SceneObject Object => _object ?? throw new InvalidOperationException("component is not attached");
+
+    public string Name => Object.Name;
+
+    /// <summary>Lower runs earlier, for scene start and for the per-frame step.</summary>
+    public int ExecutionOrder { get; set; }
+
+    public bool Enabled { get; set; } = true;
+
+    public bool Destroyed { get; internal set; }
+
+    internal bool Started { get; set; }
+
+    internal long Sequence { get; set; }
+
+    internal void Attach(SceneObject o)
+    {
+        _object = o;
+        Awake();
+    }
+
+    /// <summary>Runs when the component is added to its object.</summary>
+    protected virtual void Awake() { }
+
+    /// <summary>Runs once before the first per-frame step.</summary>
+    protected internal virtual void Start() { }
+
+    protected internal virtual void Update() { }
+
+    /// <summary>The immediate-mode GUI step.</summary>
+    protected internal virtual void OnGui() { }
+
+    /// <summary>Named messages; components answer the names they know and ignore the rest.</summary>
+    protected internal virtual void OnMessage(string message, object? arg) { }
+
+    internal bool IsLive => !Destroyed && Enabled && _object != null && !_object.Destroyed && _object.ActiveInHierarchy;
+}

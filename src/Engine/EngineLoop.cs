@@ -1,0 +1,186 @@
+using System.Numerics;
+
+namespace Cardfall.Engine;
+
+/// <summary>
+/// One frame of the engine: scene starts, canvas events, per-frame steps, the GUI pass, then the end-of-frame
+/// work (destroyed objects go, a requested scene load takes effect). Hosts feed input and call <see cref="Frame"/>.
+/// </summary>
+public static class EngineLoop
+{
+    /// <summary>Signature of the picture after the last frame.</summary>
+    public static ulong Signature { get; private set; }
+
+    /// <summary>While paused no frame runs and time stands still; the host shows that it is paused.</summary>
+    public static bool Paused { get; set; }
+
+    public static void Frame(float dt)
+    {
+        if (Paused)
+        {
+            Signature = FrameSignature.OfCurrentFrame(true);
+            return;
+        }
+        Time.Advance(dt);
+        RunStarts();
+        UiEvents.Process();
+
+        var comps = World.Components;
+        int n = comps.Count;
+        for (int i = 0; i < n && i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.Started && c.IsLive)
+                c.Update();
+        }
+
+        Gui.BeginPass();
+        n = comps.Count;
+        for (int i = 0; i < n && i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.Started && c.IsLive)
+                c.OnGui();
+        }
+        Gui.EndPass();
+
+        World.FlushDestroyed();
+        Scenes.ApplyPending();
+        Signature = FrameSignature.OfCurrentFrame(false);
+    }
+
+    /// <summary>Scene start of every component that has not started, in execution order.</summary>
+    private static void RunStarts()
+    {
+        for (int guard = 0; guard < 8 && World.HasIncoming; guard++)
+        {
+            World.MergeIncoming();
+            var comps = World.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (!c.Started && !c.Destroyed && c.IsLive)
+                {
+                    c.Started = true;
+                    c.Start();
+                }
+            }
+        }
+        // Components of objects that were hidden at creation start when first shown.
+        var all = World.Components;
+        for (int i = 0; i < all.Count; i++)
+        {
+            var c = all[i];
+            if (!c.Started && !c.Destroyed && c.IsLive)
+            {
+                c.Started = true;
+                c.Start();
+            }
+        }
+    }
+
+    /// <summary>Clears all engine state: scenes, objects, time, input, templates.</summary>
+    public static void Reset()
+    {
+        World.Reset();
+        Scenes.Reset();
+        Resources.Reset();
+        Time.Reset();
+        Input.Reset();
+        Application.Reset();
+        Gui.ResetState();
+        Paused = false;
+        Signature = 0;
+    }
+}
+
+/// <summary>
+/// Runs the frame loop without a window: fixed frame time, injected input, recorded sound.
+/// Tests and benchmarks drive whole scenes through it.
+/// </summary>
+public sealed class HeadlessHost
+{
+    private Vector2 _pointer;
+    private bool _held;
+    private readonly bool[] _keys = new bool[(int)Cardfall.Engine.Key.Count];
+
+    public HeadlessHost(int width = 1280, int height = 720, float frameTime = 1f / 60f)
+    {
+        Screen.SetSize(width, height);
+        FrameTime = frameTime;
+        Audio.Backend = Sound;
+    }
+
+    public float FrameTime { get; set; }
+
+    public RecordingAudio Sound { get; } = new();
+
+    public void Frame(float? dt = null)
+    {
+        Input.Feed(_pointer, _held);
+        for (int k = 0; k < _keys.Length; k++)
+            Input.FeedKey((Cardfall.Engine.Key)k, _keys[k]);
+        EngineLoop.Frame(dt ?? FrameTime);
+    }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++)
+            Frame();
+    }
+
+    /// <summary>Runs frames until at least <paramref name="seconds"/> of frame time have passed.</summary>
+    public void Run(float seconds)
+    {
+        double end = Time.SinceStartPrecise + seconds - 1e-6;
+        while (Time.SinceStartPrecise < end)
+            Frame();
+    }
+
+    /// <summary>Runs frames until the condition holds; false when it did not within the time.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds = 60f)
+    {
+        double end = Time.SinceStartPrecise + maxSeconds;
+        while (!condition())
+        {
+            if (Time.SinceStartPrecise >= end)
+                return false;
+            Frame();
+        }
+        return true;
+    }
+
+    public void PointerTo(Vector2 screen) => _pointer = screen;
+
+    /// <summary>Presses in one frame and releases in the next, at a screen point (origin bottom-left).</summary>
+    public void Tap(Vector2 screen)
+    {
+        _pointer = screen;
+        _held = true;
+        Frame();
+        _held = false;
+        Frame();
+    }
+
+    /// <summary>Taps at a GUI point (origin top-left).</summary>
+    public void TapGui(Vector2 gui) => Tap(new Vector2(gui.X, Screen.Height - gui.Y));
+
+    /// <summary>Taps where a world point shows through a camera.</summary>
+    public void TapWorld(Camera cam, Vector3 world)
+    {
+        var s = cam.WorldToScreenPoint(world);
+        Tap(new Vector2(s.X, s.Y));
+    }
+
+    public void Hold(bool held) => _held = held;
+
+    public void SetKey(Key k, bool held) => _keys[(int)k] = held;
+
+    public void PressKey(Key k)
+    {
+        _keys[(int)k] = true;
+        Frame();
+        _keys[(int)k] = false;
+        Frame();
+    }
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+
+namespace Cardfall.Engine;
+
+public enum Key
+{
+    Escape,
+    Enter,
+    Space,
+    Left,
+    Right,
+    Up,
+    Down,
+    Count,
+}
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}
+
+public struct Touch
+{
+    public int FingerId;
+    public TouchPhase Phase;
+    /// <summary>Pixels, origin bottom-left.</summary>
+    public Vector2 Position;
+    public Vector2 DeltaPosition;
+}
+
+/// <summary>
+/// Input of the current frame, fed by the host before each frame. Pointer positions have the origin at the
+/// bottom-left of the screen. The primary pointer (mouse button 0) also drives touch 0, so swipes work with a mouse.
+/// </summary>
+public static class Input
+{
+    private static bool _pointerHeld, _pointerWasHeld;
+    private static readonly bool[] _keys = new bool[(int)Key.Count];
+    private static readonly bool[] _keysWere = new bool[(int)Key.Count];
+    private static readonly Touch[] _touches = new Touch[1];
+    private static int _touchCount;
+    private static Vector2 _lastPointer;
+
+    public static Vector2 MousePosition { get; private set; }
+
+    /// <summary>Pointer position in GUI space: origin top-left, y down.</summary>
+    public static Vector2 GuiMousePosition => new(MousePosition.X, Screen.Height - MousePosition.Y);
+
+    public static bool GetMouseButton(int button) => button == 0 && _pointerHeld;
+    public static bool GetMouseButtonDown(int button) => button == 0 && _pointerHeld && !_pointerWasHeld;
+    public static bool GetMouseButtonUp(int button) => button == 0 && !_pointerHeld && _pointerWasHeld;
+
+    public static bool GetKey(Key k) => _keys[(int)k];
+    public static bool GetKeyDown(Key k) => _keys[(int)k] && !_keysWere[(int)k];
+    public static bool GetKeyUp(Key k) => !_keys[(int)k] && _keysWere[(int)k];
+
+    public static int TouchCount => _touchCount;
+
+    public static Touch GetTouch(int i) => _touches[i];
+
+    /// <summary>True when any input arrived this frame; the host uses it to wake from idle.</summary>
+    public static bool AnyActivity { get; private set; }
+
+    /// <summary>Sets the state for the coming frame: pointer position (bottom-left origin), button held, keys held.</summary>
+    public static void Feed(Vector2 pointer, bool pointerHeld)
+    {
+        _pointerWasHeld = _pointerHeld;
+        _pointerHeld = pointerHeld;
+        MousePosition = pointer;
+        Array.Copy(_keys, _keysWere, _keys.Length);
+        AnyActivity = _pointerHeld != _pointerWasHeld || pointer != _lastPointer;
+
+        if (_pointerHeld)
+        {
+            var phase = !_pointerWasHeld ? TouchPhase.Began : pointer != _lastPointer ? TouchPhase.Moved : TouchPhase.Stationary;
+            _touches[0] = new Touch { FingerId = 0, Phase = phase, Position = pointer, DeltaPosition = _pointerWasHeld ? pointer - _lastPointer : Vector2.Zero };
+            _touchCount = 1;
+        }
+        else if (_pointerWasHeld)
+        {
+            _touches[0] = new Touch { FingerId = 0, Phase = TouchPhase.Ended, Position = pointer, DeltaPosition = pointer - _lastPointer };
+            _touchCount = 1;
+        }
+        else
+        {
+            _touchCount = 0;
+        }
+        _lastPointer = pointer;
+    }
+
+    public static void FeedKey(Key k, bool held)
+    {
+        if (_keys[(int)k] != held)
+            AnyActivity = true;
+        _keys[(int)k] = held;
+    }
+
+    public static void Reset()
+    {
+        _pointerHeld = _pointerWasHeld = false;
+        Array.Clear(_keys);
+        Array.Clear(_keysWere);
+        _touchCount = 0;
+        MousePosition = Vector2.Zero;
+        _lastPointer = Vector2.Zero;
+        AnyActivity = false;
+    }
+}
