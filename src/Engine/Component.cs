@@ -33,15 +33,15 @@ public abstract class Component
     protected virtual void Awake() { }
 
     /// <summary>Runs once before the first per-frame step.</summary>
-    protected internal virtual void Start() { }
+    public virtual void Start() { }
 
-    protected internal virtual void Update() { }
+    public virtual void Update() { }
 
     /// <summary>The immediate-mode GUI step.</summary>
-    protected internal virtual void OnGui() { }
+    public virtual void OnGui() { }
 
     /// <summary>Named messages; components answer the names they know and ignore the rest.</summary>
-    protected internal virtual void OnMessage(string message, object? arg) { }
+    public virtual void OnMessage(string message, object? arg) { }
 
     internal bool IsLive => !Destroyed && Enabled && _object != null && !_object.Destroyed && _object.ActiveInHierarchy;
 }

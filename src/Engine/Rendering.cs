@@ -170,14 +170,14 @@ public sealed class ParticleEffect : Renderer
         set => Array.Resize(ref _particles, Math.Max(1, value));
     }
 
-    protected internal override void Start()
+    public override void Start()
     {
         _seed ^= (uint)Sequence * 2654435761u;
         for (int i = 0; i < Burst; i++)
             Emit();
     }
 
-    protected internal override void Update()
+    public override void Update()
     {
         float dt = Time.DeltaTime;
         _age += dt;

@@ -1,0 +1,98 @@
+using Cardfall.Engine;
+using Cardfall.Game.LevelSelect;
+
+namespace Cardfall.Game.Play;
+
+// The class-wide fields that the card table and the controller share, and the records and settings of a game.
+public sealed partial class PlayScript : Component
+{
+    /// <summary>Score on show; steps toward the table's true score.</summary>
+    public static int Scores;
+
+    /// <summary>0 playing, 1 lost, 2 win with the time bonus counting, 3 win counted.</summary>
+    public static int FinalFlag;
+
+    public static bool MakeStartRunFlag;
+
+    public static string RunTimeString = "--:--";
+
+    public static bool SelSound = true;
+
+    /// <summary>Streak count before the latest matching move.</summary>
+    public static int BallCount;
+
+    public static int BallMoveCountFlag;
+    public static int ExtraScoreValueFlag;
+    public static int ExtraTimeScoreValueFlag;
+
+    /// <summary>Streak bonuses of this game; of all won games of the level plus this one.</summary>
+    public static int RecordBall6, RecordBallTotal6;
+
+    /// <summary>Games won and best score on this level, read at scene start.</summary>
+    public int RecordWins;
+    public int RecordScore;
+
+    public static void ResetStatics()
+    {
+        Scores = 0;
+        FinalFlag = 0;
+        MakeStartRunFlag = false;
+        RunTimeString = "--:--";
+        SelSound = true;
+        BallCount = 0;
+        BallMoveCountFlag = 0;
+        ExtraScoreValueFlag = 0;
+        ExtraTimeScoreValueFlag = 0;
+        RecordBall6 = 0;
+        RecordBallTotal6 = 0;
+    }
+
+    /// <summary>Sound is on unless the stored setting is exactly 1.</summary>
+    public void ReadSetting() => SelSound = Prefs.GetInt("SelSound") != 1;
+
+    public void WriteSetting() => Prefs.SetInt("SelSound", SelSound ? 0 : 1);
+
+    /// <summary>Takes this level's records from the cache that the level selection loads.</summary>
+    public void ReadRecord(int rel)
+    {
+        RecordWins = LevelClassicScript.RecordWins[rel];
+        RecordScore = Math.Max(0, LevelClassicScript.RecordScore[rel]);
+        RecordBall6 = 0;
+        RecordBallTotal6 = LevelClassicScript.RecordBallTotal6[rel];
+    }
+
+    /// <summary>The record update of a won game, in the cache and in the store.</summary>
+    public void WriteRecord(int rel, int score)
+    {
+        if (score < 0)
+            return;
+        int runMax = LevelClassicScript.RecordRunMax;
+        int old = LevelClassicScript.RecordScore[rel];
+        Log.Line("WriteRecord  = ", score, runMax, rel);
+
+        if (runMax < rel + 1 || runMax <= 0)
+        {
+            Prefs.SetInt("RecordRunMax", rel + 1);
+            LevelClassicScript.RecordRunMax++;
+        }
+
+        if (RecordWins <= 999998)
+            RecordWins++;
+        LevelClassicScript.RecordWins[rel] = RecordWins;
+        Prefs.SetInt("RecordWins_" + rel, RecordWins);
+
+        Log.Line("WriteRecord  = ", score, old, rel);
+        if (old < score || old <= 9)
+        {
+            LevelClassicScript.RecordScore[rel] = score;
+            Prefs.SetInt("RecordScore_" + rel, score);
+        }
+
+        if (Prefs.GetInt("RecordBall6_" + rel) < RecordBall6)
+            Prefs.SetInt("RecordBall6_" + rel, RecordBall6);
+        LevelClassicScript.RecordBall6[rel] = RecordBall6;
+
+        LevelClassicScript.RecordBallTotal6[rel] = RecordBallTotal6;
+        Prefs.SetInt("RecordBallTotal6_" + rel, RecordBallTotal6);
+    }
+}

@@ -1,0 +1,389 @@
+using System.Numerics;
+using Cardfall.Engine;
+using Cardfall.Game.Frontend;
+using Cardfall.Game.Level;
+using Cardfall.Game.Play;
+
+namespace Cardfall.Game.Table;
+
+/// <summary>
+/// The card table: the 52 cards of one game and every rule of play. Lives on the play scene's "Scripts"
+/// object; the controller sends it "MakeStart1" to deal and "SeledObject" for every tap on a card.
+/// Per-card data are parallel arrays indexed by slot (slot i holds the card dealt i-th).
+/// Positions are in the table's frame: x to the right, z up the screen, y the height above the table.
+/// </summary>
+public sealed partial class MakeCube : Component
+{
+    // ---- static tables ----
+
+    public static readonly int[] TabDefInitPk =
+    {
+        1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13,
+        17, 18, 19, 20, 21, 22, 23, 24, 25, 26, 27, 28, 29,
+        33, 34, 35, 36, 37, 38, 39, 40, 41, 42, 43, 44, 45,
+        49, 50, 51, 52, 53, 54, 55, 56, 57, 58, 59, 60, 61,
+        0,
+    };
+
+    public static readonly string[] TabDefNamePk = BuildNames();
+
+    public static readonly string[] SerialIndexs0 = LayoutGrammar.SerialIndexs0;
+
+    private static string[] BuildNames()
+    {
+        string suits = "dchs";
+        string[] ranks = { "1", "2", "3", "4", "5", "6", "7", "8", "9", "10", "j", "q", "k" };
+        var names = new string[52];
+        for (int s = 0; s < 4; s++)
+            for (int r = 0; r < 13; r++)
+                names[s * 13 + r] = "pk_" + suits[s] + ranks[r];
+        return names;
+    }
+
+    // ---- card slots ----
+
+    public const int SlotCount = 60;
+    public SceneObject?[] childCubeCardobj = null!;
+    public float[] childCubeCardFlipTime = null!;
+    public float[] childCubeCardDelayTime = null!;
+    public float[] childCubeCardMoveTime = null!;
+    public Vector3[] childCubeCardNewPos = null!;
+    public Vector3[] childCubeCardNewRot = null!;
+    public int[] childCubeCardValue = null!;
+    public int[] childCubeCardStatus = null!;
+    public int[] childCubeCardStack = null!;
+    public int[] childCubeCardStack1 = null!;
+    public int[,] childCubeCardLoc = null!;
+
+    // ---- scene content ----
+
+    public AudioClip? AudioDealCard, AudioOpenCard, AudioGood, AudioFinal, AudioGameover, AudioAdd;
+
+    /// <summary>Parent of every object the table creates; its frame is the table's frame.</summary>
+    public SceneObject? TableRoot;
+
+    // ---- table ----
+
+    public int MaxCardNumber, MinCardNumber;
+    public int CardAmountOrg, CardAmount;
+    public float childCubeCardBackShiftValue;
+    public int[,] LocTab = null!;
+    public SceneObject? childCubeHint;
+    public Vector3 CardDefOrgRotate = new(90, 0, 180);
+    public Vector3 CardDefBackRotate = new(270, 0, 180);
+    public float RateWH;
+    public float MasterStepX, MasterStepY, MasterScale, ScrLocOffsetY;
+    public float CardBackOrgLocX = 3, CardBackOrgLocY;
+    public float CardOpenOrgLocX = 14, CardOpenOrgLocY;
+    public int DefMaxX, DefMaxY;
+    public int TouchLocXR, TouchLocYR;
+    public SceneObject? ExpFinalParticle, SeledParticleObject;
+
+    // ---- state machine and run timer ----
+
+    public float RunTime;
+    public int RunStep;
+    public int FinalFlag;
+    public int SelLevel0;
+    public float StartRunWaitTime;
+    public bool StartRunFlag;
+    public PlayScript? CallPlayScript;
+    public SceneObject? TapText01Object;
+    public TextMesh? TapText01Text;
+    public float StartRunTime, RunTimeValue, DefMaxRunTime = 100;
+    public int MaxCardStyle = 52;
+    public int[] TabDefInitr = new int[90];
+    public string? FileTabDef0;
+
+    /// <summary>Layout file name; only the layout file reader uses it.</summary>
+    public string LayoutFilePath = "mjdef.txt";
+
+    private AudioSource? _sound;
+
+    protected override void Awake()
+    {
+        childCubeCardobj = new SceneObject?[SlotCount];
+        childCubeCardFlipTime = new float[SlotCount];
+        childCubeCardDelayTime = new float[SlotCount];
+        childCubeCardMoveTime = new float[SlotCount];
+        childCubeCardNewPos = new Vector3[SlotCount];
+        childCubeCardNewRot = new Vector3[SlotCount];
+        childCubeCardValue = new int[SlotCount];
+        childCubeCardStatus = new int[SlotCount];
+        childCubeCardStack = new int[SlotCount];
+        childCubeCardStack1 = new int[SlotCount];
+        childCubeCardLoc = new int[SlotCount, 2];
+        LocTab = new int[LayoutGrammar.GridColumns, LayoutGrammar.GridRows];
+        SpecObjectObj = new SceneObject?[SpecSlots];
+        SpecObjectText = new TextMesh?[SpecSlots];
+        SpecObjectTime = new float[SpecSlots];
+        SpecObjectSpeed = new float[SpecSlots];
+        SpecObjectExist = new bool[SpecSlots];
+        SpecObjectNewPos = new Vector3[SpecSlots];
+        _sound = Object.GetComponent<AudioSource>() ?? Object.AddComponent<AudioSource>();
+    }
+
+    /// <summary>Scene start: screen ratio, level, controller and the piles' row. Must run before the controller's.</summary>
+    public override void Start()
+    {
+        RateWH = (float)Screen.Width / Screen.Height;
+        SelLevel0 = MenuScript.SelLevel;
+        CallPlayScript = World.FindComponent<PlayScript>();
+        TableRoot ??= SceneObject.Find("Table");
+        if ((double)RateWH < 1.4)
+        {
+            CardBackOrgLocY = -1;
+            CardOpenOrgLocY = -1;
+        }
+        else if (RateWH < 1.62f)
+        {
+            CardBackOrgLocY = -0.5f;
+            CardOpenOrgLocY = -0.5f;
+        }
+    }
+
+    public override void OnMessage(string message, object? arg)
+    {
+        switch (message)
+        {
+            case "MakeStart1":
+                MakeStart1();
+                break;
+            case "SeledObject":
+                if (arg is string name)
+                    SeledObject(name);
+                break;
+        }
+    }
+
+    // ---- start of a game ----
+
+    public void MakeStart1()
+    {
+        Scores = 0;
+        ScoresStepVal = 0;
+        PlayScript.Scores = 0;
+        PlayScript.FinalFlag = 0;
+        FinalFlag = 0;
+        UnderBackCount = 0;
+        UnderOpenCount = 0;
+        MatchHintVal = -1;
+        StartRunFlag = false;
+        SetLevel(SelLevel0);
+        CopyLevelBuffer0(0, SelLevel0);
+        ReorderProc(SelLevel0);
+        CreateCard(SelLevel0);
+        CreateHintCard();
+        InitTapText01Object();
+        DefMaxRunTime = LayoutGrammar.RunTimeLimit(SelLevel0);
+        RunStep = 1000;
+    }
+
+    /// <summary>Copies the deck and shuffles it (the wall clock's millisecond decides the number of swaps), then sets the geometry.</summary>
+    public void SetLevel(int rel)
+    {
+        Array.Copy(TabDefInitPk, TabDefInitr, 52);
+        int ms = Clock.Now.Millisecond;
+        Log.Line("millisecond ", ms);
+        for (int n = 0; n < ms + 200; n++)
+        {
+            int c = Rng.Range(0, 52);
+            int d = Rng.Range(0, 52);
+            (TabDefInitr[c], TabDefInitr[d]) = (TabDefInitr[d], TabDefInitr[c]);
+        }
+
+        if (RateWH < 1.4f)
+        {
+            MasterStepX = 38f;
+            MasterStepY = 51.75f;
+            MasterScale = 1.05f;
+            ScrLocOffsetY = 0.3f;
+            childCubeCardBackShiftValue = 3.8f;
+        }
+        else
+        {
+            MasterStepX = 44.8f;
+            MasterStepY = 54.625f;
+            MasterScale = 1.15f;
+            ScrLocOffsetY = 0.15f;
+            childCubeCardBackShiftValue = 4.48f;
+        }
+        DefMaxX = 8;
+        DefMaxY = 8;
+    }
+
+    // ---- layout ----
+
+    public void CopyLevelBuffer0(int ret, int rel)
+    {
+        string src = ret == -1 ? FileTabDef0 ?? "" : LayoutGrammar.LayoutFor(rel);
+        var info = LayoutGrammar.Parse(src, LocTab);
+        DefMaxX = info.DefMaxX;
+        DefMaxY = info.DefMaxY;
+        MaxCardNumber = info.MaxCardNumber;
+        MinCardNumber = info.MinCardNumber;
+        Log.Line(" Max ", DefMaxX, DefMaxY);
+    }
+
+    public void ReorderProc(int rel) =>
+        LayoutGrammar.Remap(LocTab, new LayoutInfo(DefMaxX, DefMaxY, MaxCardNumber, MinCardNumber), LayoutGrammar.StackingFor(rel));
+
+    /// <summary>Reads the layout file into <see cref="FileTabDef0"/>; a missing or unreadable file leaves it empty.</summary>
+    public void LoadData()
+    {
+        FileTabDef0 = "";
+        try
+        {
+            using var reader = new StreamReader(LayoutFilePath);
+            FileTabDef0 = LayoutGrammar.ReadLayoutFile(reader);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Line("layout file " + LayoutFilePath + " could not be read: " + e.Message);
+        }
+    }
+
+    // ---- geometry ----
+
+    public float CaleLocPointX1(float rex, float rey) => MasterStepX * (rex * 0.5f - DefMaxX * 0.25f);
+
+    public float CaleLocPointY1(float rey) => MasterStepY * (ScrLocOffsetY + (rey + 5) * 0.5f - DefMaxY / 2);
+
+    // ---- deal ----
+
+    private static string FaceName(int code)
+    {
+        for (int i = 0; i < 52; i++)
+            if (TabDefInitPk[i] == code)
+                return TabDefNamePk[i];
+        return "pk_frame";
+    }
+
+    private SceneObject? MakeCardObject(int code, Vector3 target, string name)
+    {
+        var o = Resources.Instantiate("Poker/" + FaceName(code), target, Mathx.Euler(CardDefBackRotate), TableRoot);
+        if (o == null)
+            return null;
+        o.Name = name;
+        o.LocalScale = new Vector3(MasterScale, MasterScale, 0.01f * MasterScale);
+        return o;
+    }
+
+    public void CreateCard(int rel)
+    {
+        for (int s = 0; s < 52; s++)
+        {
+            childCubeCardStatus[s] = 0;
+            childCubeCardStack[s] = 0;
+        }
+        int i = 0;
+        Vector3 Origin(int slot) => new(CaleLocPointX1(CardOpenOrgLocX, 0), 0.1f * slot - 0.5f, CaleLocPointY1(CardOpenOrgLocY));
+
+        Span<(int X, int Y)> cells = stackalloc (int, int)[52];
+        int n = CardRules.DealOrder(LocTab, DefMaxX, DefMaxY, cells);
+        for (int t = 0; t < n; t++)
+        {
+            var (k, j) = cells[t];
+            int b = LocTab[k, j] - '0';
+            int code = TabDefInitr[i];
+            var target = new Vector3(CaleLocPointX1(k, j), -1.1f * b - 0.1f, CaleLocPointY1(j));
+            var o = MakeCardObject(code, target, "FR:" + code + ":" + k + ":" + j);
+            childCubeCardobj[i] = o;
+            childCubeCardLoc[i, 0] = k;
+            childCubeCardLoc[i, 1] = j;
+            childCubeCardStatus[i] = 3;
+            childCubeCardStack[i] = b;
+            childCubeCardValue[i] = code;
+            childCubeCardNewRot[i] = CardDefBackRotate;
+            childCubeCardNewPos[i] = target;
+            if (o != null) o.LocalPosition = Origin(i);
+            childCubeCardDelayTime[i] = 0.1f * i + 0.5f;
+            childCubeCardMoveTime[i] = 0.75f;
+            i++;
+        }
+        CardAmount = n;
+        CardAmountOrg = n;
+
+        for (int m = 0; m <= 51 - n; m++)
+        {
+            i = n + m;
+            int code = TabDefInitr[i];
+            var target = new Vector3(CaleLocPointX1(CardBackOrgLocX, 0) + m * childCubeCardBackShiftValue, 0.5f * m - 0.5f, CaleLocPointY1(CardBackOrgLocY));
+            var o = MakeCardObject(code, target, "FB:" + code + ":0:0");
+            childCubeCardobj[i] = o;
+            childCubeCardLoc[i, 0] = 0;
+            childCubeCardLoc[i, 1] = 0;
+            childCubeCardStatus[i] = 1;
+            childCubeCardStack[i] = i + 1;
+            childCubeCardValue[i] = code;
+            childCubeCardNewRot[i] = CardDefBackRotate;
+            childCubeCardNewPos[i] = target;
+            if (o != null) o.LocalPosition = Origin(i);
+            childCubeCardDelayTime[i] = 0.1f * i + 1.0f;
+            childCubeCardMoveTime[i] = 0.75f;
+        }
+        UnderBackCount = 52 - n;
+        StartRunWaitTime = childCubeCardDelayTime[51] + 1.0f;
+    }
+
+    public void CreateHintCard()
+    {
+        var pos = new Vector3(MasterStepX * (2.5f - DefMaxX * 0.25f), 0, MasterStepY * (ScrLocOffsetY + 5.5f - DefMaxY / 2));
+        childCubeHint = Resources.Instantiate("Poker/pk__Outline", pos, Mathx.Euler(90, 180, 0), TableRoot);
+        if (childCubeHint == null)
+            return;
+        childCubeHint.LocalScale = new Vector3(36 * MasterScale, 50 * MasterScale, 0.01f * MasterScale);
+        childCubeHint.SetActive(false);
+    }
+
+    public void InitTapText01Object()
+    {
+        var pos = new Vector3(CaleLocPointX1(CardBackOrgLocX - 2, 0), 0, CaleLocPointY1(CardBackOrgLocY));
+        TapText01Object = Resources.Instantiate("text/TapText01", pos, Mathx.Euler(90, 0, 0), TableRoot);
+        if (TapText01Object == null)
+            return;
+        TapText01Object.LocalScale = new Vector3(4.8f * MasterScale);
+        TapText01Text = TapText01Object.GetComponent<TextMesh>();
+    }
+
+    // ---- names ----
+
+    /// <summary>Decodes "FR:code:column:row": returns the code, stores column and row.</summary>
+    public int GetTouchedIndexXY(string str)
+    {
+        int code = ReadField(str, 1);
+        TouchLocXR = ReadField(str, 2);
+        TouchLocYR = ReadField(str, 3);
+        return code;
+    }
+
+    /// <summary>The code of a card name: the number after the first ':'.</summary>
+    public int GetTouchedIndexValue(string str) => ReadField(str, 1);
+
+    /// <summary>One or two decimal digits after the n-th ':'; -1 when there is no such field.</summary>
+    private static int ReadField(string str, int n)
+    {
+        int p = -1;
+        for (int k = 0; k < n; k++)
+        {
+            p = str.IndexOf(':', p + 1);
+            if (p < 0)
+                return -1;
+        }
+        int at = p + 1;
+        if (at >= str.Length || !char.IsAsciiDigit(str[at]))
+            return -1;
+        int v = str[at] - '0';
+        if (at + 1 < str.Length && char.IsAsciiDigit(str[at + 1]))
+            v = v * 10 + (str[at + 1] - '0');
+        return v;
+    }
+
+    // ---- sound ----
+
+    private void Play(AudioClip? clip, float volume)
+    {
+        if (PlayScript.SelSound)
+            _sound?.PlayOneShot(clip, volume);
+    }
+}

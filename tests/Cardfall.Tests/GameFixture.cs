@@ -1,0 +1,45 @@
+using System.Numerics;
+using Cardfall.Engine;
+using Cardfall.Game.Content;
+using Cardfall.Game.Frontend;
+using Cardfall.Game.LevelSelect;
+using Cardfall.Game.Play;
+using Cardfall.Game.Table;
+
+namespace Cardfall.Tests;
+
+/// <summary>Starts every test from a clean engine and game state: in-memory store, fixed clock and seed.</summary>
+public static class Fresh
+{
+    public static readonly DateTime FixedNow = new(2026, 12, 23, 12, 0, 0, 250);
+
+    public static HeadlessHost Engine(int width = 1280, int height = 720)
+    {
+        EngineLoop.Reset();
+        Prefs.UseMemory();
+        Prefs.AutoSave = true;
+        Log.Capture = null;
+        Clock.Source = static () => FixedNow;
+        Rng.Seed(12345);
+        PlayScript.ResetStatics();
+        MenuScript.ResetStatics();
+        LevelClassicScript.ResetStatics();
+        StartScript.ResetStatics();
+        return new HeadlessHost(width, height);
+    }
+
+    /// <summary>Loads the play scene on a level index and runs its first frame.</summary>
+    public static (HeadlessHost Host, MakeCube Cube) PlayScene(int level, int width = 1280, int height = 720)
+    {
+        var host = Engine(width, height);
+        GameContent.Install(new GameOptions { Level = level + 1 });
+        Scenes.LoadNow("MainGame");
+        host.Frame();
+        var cube = World.FindComponent<MakeCube>()!;
+        return (host, cube);
+    }
+
+    /// <summary>Runs the deal until play has started.</summary>
+    public static void UntilPlay(HeadlessHost host, MakeCube cube) =>
+        Assert.True(host.RunUntil(() => cube.RunStep == 1004, 20f), "play never started");
+}
