@@ -41,5 +41,5 @@ public static class Fresh
 
     /// <summary>Runs the deal until play has started.</summary>
     public static void UntilPlay(HeadlessHost host, MakeCube cube) =>
-        Assert.True(host.RunUntil(() => cube.RunStep == 1004, 20f), "play never started");
+        Assert.True(host.RunUntil(() => cube.StartRunFlag, 20f), "play never started");
 }
