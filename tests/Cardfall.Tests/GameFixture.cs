@@ -39,6 +39,30 @@ public static class Fresh
         return (host, cube);
     }
 
+    /// <summary>Loads the play scene with a known card order (slot i gets deck[i]) and runs its first frame.</summary>
+    public static (HeadlessHost Host, MakeCube Cube) PlayScene(int level, int[] deck, int width = 1280, int height = 720)
+    {
+        var host = Engine(width, height);
+        GameContent.Install(new GameOptions { Level = level + 1 });
+        Scenes.LoadNow("MainGame");
+        var cube = World.FindComponent<MakeCube>()!;
+        cube.PresetDeck = deck;
+        host.Frame();
+        return (host, cube);
+    }
+
+    /// <summary>The unshuffled deck with the given codes moved to the given slots.</summary>
+    public static int[] Deck(params (int Slot, int Code)[] placed)
+    {
+        var deck = MakeCube.TabDefInitPk.Take(52).ToArray();
+        foreach (var (slot, code) in placed)
+        {
+            int at = Array.IndexOf(deck, code);
+            (deck[slot], deck[at]) = (deck[at], deck[slot]);
+        }
+        return deck;
+    }
+
     /// <summary>Runs the deal until play has started.</summary>
     public static void UntilPlay(HeadlessHost host, MakeCube cube) =>
         Assert.True(host.RunUntil(() => cube.StartRunFlag, 20f), "play never started");

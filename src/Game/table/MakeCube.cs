@@ -93,6 +93,9 @@ public sealed partial class MakeCube : Component
     public float StartRunTime, RunTimeValue, DefMaxRunTime = 100;
     public int MaxCardStyle = 52;
     public int[] TabDefInitr = new int[90];
+
+    /// <summary>A fixed card order (slot i gets entry i) in place of the shuffle, to replay a known deal.</summary>
+    public int[]? PresetDeck;
     public string? FileTabDef0;
 
     /// <summary>Layout file name; only the layout file reader uses it.</summary>
@@ -183,13 +186,20 @@ public sealed partial class MakeCube : Component
     public void SetLevel(int rel)
     {
         Array.Copy(TabDefInitPk, TabDefInitr, 52);
-        int ms = Clock.Now.Millisecond;
-        Log.Line("millisecond ", ms);
-        for (int n = 0; n < ms + 200; n++)
+        if (PresetDeck is { Length: >= 52 })
         {
-            int c = Rng.Range(0, 52);
-            int d = Rng.Range(0, 52);
-            (TabDefInitr[c], TabDefInitr[d]) = (TabDefInitr[d], TabDefInitr[c]);
+            Array.Copy(PresetDeck, TabDefInitr, 52);
+        }
+        else
+        {
+            int ms = Clock.Now.Millisecond;
+            Log.Line("millisecond ", ms);
+            for (int n = 0; n < ms + 200; n++)
+            {
+                int c = Rng.Range(0, 52);
+                int d = Rng.Range(0, 52);
+                (TabDefInitr[c], TabDefInitr[d]) = (TabDefInitr[d], TabDefInitr[c]);
+            }
         }
 
         if (RateWH < 1.4f)
