@@ -88,6 +88,9 @@ public static class Prefs
         }
     }
 
+    /// <summary>Every stored key, ints and floats.</summary>
+    public static IEnumerable<string> Keys => _ints.Keys.Concat(_floats.Keys);
+
     public static bool HasKey(string key) => _ints.ContainsKey(key) || _floats.ContainsKey(key);
 
     public static int GetInt(string key, int fallback = 0) => _ints.TryGetValue(key, out int v) ? v : fallback;

@@ -20,6 +20,13 @@ internal sealed class TableDriver
         Host.Frame();
     }
 
+    /// <summary>Wraps a scene that is already running.</summary>
+    public TableDriver(HeadlessHost host, MakeCube cube)
+    {
+        Host = host;
+        Cube = cube;
+    }
+
     public static int Code(char suit, int rank) => "dchs".IndexOf(suit) * 16 + rank;
 
     public void Pick(int slot)
