@@ -1,0 +1,171 @@
+using System.Runtime.CompilerServices;
+using System.Buffers;
+
+namespace Cardfall.Game.Content.Art;
+
+/// <summary>A colour with straight alpha, components 0..1.</summary>
+internal readonly record struct Rgba(float R, float G, float B, float A = 1f)
+{
+    public static Rgba Hex(uint rgb, float a = 1f) =>
+        new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, a);
+
+    public static readonly Rgba Transparent = new(0, 0, 0, 0);
+    public static readonly Rgba White = new(1, 1, 1);
+
+    public Rgba WithAlpha(float a) => new(R, G, B, a);
+    public Rgba Fade(float k) => new(R, G, B, A * k);
+    public Rgba Shade(float k) => new(Math.Clamp(R * k, 0, 1), Math.Clamp(G * k, 0, 1), Math.Clamp(B * k, 0, 1), A);
+
+    public static Rgba Lerp(Rgba a, Rgba b, float t) =>
+        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+}
+
+/// <summary>Signed distance in pixels from a point to a shape: negative inside.</summary>
+internal delegate float Sdf(float x, float y);
+
+/// <summary>The colour of a surface at a point (straight alpha).</summary>
+internal delegate Rgba Paint(float x, float y);
+
+/// <summary>Axis-aligned pixel bounds that limit how much of the canvas a shape touches.</summary>
+internal readonly record struct Box(float X0, float Y0, float X1, float Y1)
+{
+    public static Box Around(float cx, float cy, float hw, float hh) => new(cx - hw, cy - hh, cx + hw, cy + hh);
+    public Box Grow(float by) => new(X0 - by, Y0 - by, X1 + by, Y1 + by);
+    public Box Rotate180(float w, float h) => new(w - X1, h - Y1, w - X0, h - Y0);
+}
+
+/// <summary>
+/// Floating-point drawing surface. Pixels are kept premultiplied so that layered translucent
+/// shapes composite exactly; shapes are signed-distance functions, which gives anti-aliasing for free.
+/// </summary>
+internal sealed class Canvas
+{
+    // Pooled: the atlas builds dozens of these at once, and fresh large arrays would keep the GC busy.
+    private float[] px;
+
+    public Canvas(int width, int height)
+    {
+        Width = width;
+        Height = height;
+        px = ArrayPool<float>.Shared.Rent(width * height * 4);
+        Array.Clear(px, 0, width * height * 4);
+    }
+
+    /// <summary>A new canvas that starts as a copy of <paramref name="template"/>.</summary>
+    public Canvas(Canvas template)
+    {
+        Width = template.Width;
+        Height = template.Height;
+        px = ArrayPool<float>.Shared.Rent(Width * Height * 4);
+        Array.Copy(template.px, px, Width * Height * 4);
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public Box Bounds => new(0, 0, Width, Height);
+
+    /// <summary>Paints a solid colour inside the shape; the edge ramp is <paramref name="soft"/> pixels wide.</summary>
+    public void Fill(Sdf shape, Rgba color, Box box, float soft = 1f)
+    {
+        float inv = 1f / soft;
+        Visit(box, [MethodImpl(Jit.Hot)] (x, y, i) =>
+        {
+            float cover = Math.Clamp(0.5f - shape(x, y) * inv, 0f, 1f);
+            if (cover > 0f) Over(i, color, cover);
+        });
+    }
+
+    public void Fill(Sdf shape, Paint paint, Box box, float soft = 1f)
+    {
+        float inv = 1f / soft;
+        Visit(box, [MethodImpl(Jit.Hot)] (x, y, i) =>
+        {
+            float cover = Math.Clamp(0.5f - shape(x, y) * inv, 0f, 1f);
+            if (cover > 0f) Over(i, paint(x, y), cover);
+        });
+    }
+
+    /// <summary>Composites an arbitrary colour field (alpha included) over the box.</summary>
+    public void Shade(Box box, Paint paint) =>
+        Visit(box, [MethodImpl(Jit.Hot)] (x, y, i) =>
+        {
+            var c = paint(x, y);
+            if (c.A > 0f) Over(i, c, 1f);
+        });
+
+    /// <summary>A soft light around a shape, falling off over about <paramref name="radius"/> pixels outside it.</summary>
+    public void Glow(Sdf shape, Rgba color, float radius, Box box, bool inside = true) =>
+        Visit(box, [MethodImpl(Jit.Hot)] (x, y, i) =>
+        {
+            float d = shape(x, y);
+            if (d < 0f && !inside) return;
+            float t = Math.Max(d, 0f) / radius;
+            float a = MathF.Exp(-t * t * 2.2f);
+            if (a > 0.002f) Over(i, color, a);
+        });
+
+    /// <summary>Keeps what is drawn only inside the shape, e.g. to clip a pattern to a rounded panel.</summary>
+    public void Mask(Sdf keep, Box box) =>
+        Visit(box, [MethodImpl(Jit.Hot)] (x, y, i) =>
+        {
+            float k = Math.Clamp(0.5f - keep(x, y), 0f, 1f);
+            px[i] *= k; px[i + 1] *= k; px[i + 2] *= k; px[i + 3] *= k;
+        });
+
+    private delegate void PixelAction(float x, float y, int index);
+
+    [MethodImpl(Jit.Hot)]
+    private void Over(int i, Rgba c, float cover)
+    {
+        float a = c.A * cover;
+        float k = 1f - a;
+        px[i] = c.R * a + px[i] * k;
+        px[i + 1] = c.G * a + px[i + 1] * k;
+        px[i + 2] = c.B * a + px[i + 2] * k;
+        px[i + 3] = a + px[i + 3] * k;
+    }
+
+    [MethodImpl(Jit.Hot)]
+    private void Visit(Box box, PixelAction action)
+    {
+        int x0 = Math.Max(0, (int)MathF.Floor(box.X0 - 1));
+        int y0 = Math.Max(0, (int)MathF.Floor(box.Y0 - 1));
+        int x1 = Math.Min(Width, (int)MathF.Ceiling(box.X1 + 1));
+        int y1 = Math.Min(Height, (int)MathF.Ceiling(box.Y1 + 1));
+        for (int y = y0; y < y1; y++)
+            for (int x = x0; x < x1; x++)
+                action(x + 0.5f, y + 0.5f, (y * Width + x) * 4);
+    }
+
+    /// <summary>
+    /// Converts to straight-alpha bytes. Fully transparent pixels take the colour of their visible
+    /// neighbours, so bilinear filtering on the GPU does not pull dark fringes into soft edges.
+    /// Unless <paramref name="release"/> is false the canvas is finished and must not be drawn on again.
+    /// </summary>
+    [MethodImpl(Jit.Hot)]
+    public ArtImage ToImage(bool release = true)
+    {
+        var img = new ArtImage(Width, Height);
+        var rgba = img.Rgba;
+        int n = Width * Height;
+        for (int i = 0; i < n; i++)
+        {
+            float a = px[i * 4 + 3];
+            if (a <= 1f / 512f) continue;
+            float inv = 1f / a;
+            rgba[i * 4] = ToByte(px[i * 4] * inv);
+            rgba[i * 4 + 1] = ToByte(px[i * 4 + 1] * inv);
+            rgba[i * 4 + 2] = ToByte(px[i * 4 + 2] * inv);
+            rgba[i * 4 + 3] = ToByte(a);
+        }
+        ImageOps.BleedColour(img, 3);
+        if (release)
+        {
+            ArrayPool<float>.Shared.Return(px);
+            px = [];
+        }
+        return img;
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+}

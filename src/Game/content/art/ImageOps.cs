@@ -1,0 +1,125 @@
+using System.Runtime.CompilerServices;
+
+namespace Cardfall.Game.Content.Art;
+
+internal static class ImageOps
+{
+    /// <summary>
+    /// Gives fully transparent pixels next to visible ones the average colour of those neighbours,
+    /// <paramref name="passes"/> pixels deep. Alpha stays 0, so only filtered sampling sees the change.
+    /// </summary>
+    [MethodImpl(Jit.Hot)]
+    public static void BleedColour(ArtImage img, int passes)
+    {
+        int w = img.Width, h = img.Height;
+        var p = img.Rgba;
+        var known = new bool[w * h];
+        for (int i = 0; i < known.Length; i++) known[i] = p[i * 4 + 3] > 0;
+        var fresh = new List<int>();
+        for (int pass = 0; pass < passes; pass++)
+        {
+            fresh.Clear();
+            for (int y = 0; y < h; y++)
+            {
+                for (int x = 0; x < w; x++)
+                {
+                    int i = y * w + x;
+                    if (known[i]) continue;
+                    int r = 0, g = 0, b = 0, count = 0;
+                    for (int dy = -1; dy <= 1; dy++)
+                    {
+                        int yy = y + dy;
+                        if (yy < 0 || yy >= h) continue;
+                        for (int dx = -1; dx <= 1; dx++)
+                        {
+                            int xx = x + dx;
+                            if (xx < 0 || xx >= w) continue;
+                            int j = yy * w + xx;
+                            if (!known[j]) continue;
+                            r += p[j * 4]; g += p[j * 4 + 1]; b += p[j * 4 + 2];
+                            count++;
+                        }
+                    }
+                    if (count == 0) continue;
+                    p[i * 4] = (byte)(r / count);
+                    p[i * 4 + 1] = (byte)(g / count);
+                    p[i * 4 + 2] = (byte)(b / count);
+                    fresh.Add(i);
+                }
+            }
+            if (fresh.Count == 0) break;
+            foreach (int i in fresh) known[i] = true;
+        }
+    }
+
+    /// <summary>Copies <paramref name="src"/> into <paramref name="dst"/> with its top-left corner at (x, y).</summary>
+    public static void Blit(ArtImage src, ArtImage dst, int x, int y)
+    {
+        int rowBytes = src.Width * 4;
+        for (int row = 0; row < src.Height; row++)
+            Buffer.BlockCopy(src.Rgba, row * rowBytes, dst.Rgba, ((y + row) * dst.Width + x) * 4, rowBytes);
+    }
+
+    /// <summary>
+    /// Repeats the outermost pixels' colour (with alpha 0) into the padding around a blitted picture,
+    /// so that sampling at a region's edge blends with its own colour instead of black.
+    /// </summary>
+    [MethodImpl(Jit.Hot)]
+    public static void BleedIntoPadding(ArtImage dst, int x, int y, int w, int h, int pad)
+    {
+        var p = dst.Rgba;
+        int W = dst.Width, H = dst.Height;
+        for (int yy = Math.Max(0, y - pad); yy < Math.Min(H, y + h + pad); yy++)
+        {
+            for (int xx = Math.Max(0, x - pad); xx < Math.Min(W, x + w + pad); xx++)
+            {
+                if (xx >= x && xx < x + w && yy >= y && yy < y + h) continue;
+                int sx = Math.Clamp(xx, x, x + w - 1), sy = Math.Clamp(yy, y, y + h - 1);
+                int s = (sy * W + sx) * 4, d = (yy * W + xx) * 4;
+                p[d] = p[s]; p[d + 1] = p[s + 1]; p[d + 2] = p[s + 2]; p[d + 3] = 0;
+            }
+        }
+    }
+}
+
+/// <summary>Deterministic hash noise; with a period it tiles seamlessly.</summary>
+internal static class Noise
+{
+    public static float Hash(int x, int y, int seed)
+    {
+        unchecked
+        {
+            uint h = (uint)x * 0x8DA6B343u ^ (uint)y * 0xD8163841u ^ (uint)seed * 0xCB1AB31Fu;
+            h ^= h >> 13;
+            h *= 0x5BD1E995u;
+            h ^= h >> 15;
+            return (h & 0xFFFFFF) / (float)0x1000000;
+        }
+    }
+
+    /// <summary>Smooth value noise in 0..1 on a lattice of cell size 1, repeating every <paramref name="period"/> cells.</summary>
+    public static float Value(float x, float y, int period, int seed)
+    {
+        int xi = (int)MathF.Floor(x), yi = (int)MathF.Floor(y);
+        float fx = x - xi, fy = y - yi;
+        float ux = fx * fx * (3 - 2 * fx), uy = fy * fy * (3 - 2 * fy);
+        int x0 = Wrap(xi, period), x1 = Wrap(xi + 1, period), y0 = Wrap(yi, period), y1 = Wrap(yi + 1, period);
+        float a = Hash(x0, y0, seed), b = Hash(x1, y0, seed), c = Hash(x0, y1, seed), d = Hash(x1, y1, seed);
+        return a + (b - a) * ux + (c - a) * uy + (a - b - c + d) * ux * uy;
+    }
+
+    /// <summary>Several octaves of <see cref="Value"/>, result roughly 0..1.</summary>
+    public static float Fractal(float x, float y, int period, int octaves, int seed)
+    {
+        float sum = 0, amp = 0.5f, norm = 0;
+        for (int o = 0; o < octaves; o++)
+        {
+            sum += Value(x, y, period, seed + o * 101) * amp;
+            norm += amp;
+            x *= 2; y *= 2; period *= 2; amp *= 0.5f;
+        }
+        return sum / norm;
+    }
+
+    private static int Wrap(int v, int period) => period <= 0 ? v : ((v % period) + period) % period;
+}
