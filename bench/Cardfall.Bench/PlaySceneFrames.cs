@@ -1,0 +1,58 @@
+using BenchmarkDotNet.Attributes;
+using Cardfall.Engine;
+using Cardfall.Game.Content;
+using Cardfall.Game.LevelSelect;
+using Cardfall.Game.Play;
+using Cardfall.Game.Table;
+
+namespace Cardfall.Bench;
+
+/// <summary>One frame of the play scene: while the deal flies out, and once the table has settled.</summary>
+[MemoryDiagnoser]
+public class PlaySceneFrames
+{
+    private HeadlessHost _host = null!;
+    private MakeCube _cube = null!;
+
+    private void Load(int level)
+    {
+        EngineLoop.Reset();
+        Prefs.UseMemory();
+        Log.Capture = null;
+        Rng.Seed(7);
+        PlayScript.ResetStatics();
+        LevelClassicScript.ResetStatics();
+        _host = new HeadlessHost(1920, 1080);
+        Audio.Backend = new SilentAudio();
+        GameContent.Install(new GameOptions { Level = level + 1 });
+        Scenes.LoadNow("MainGame");
+        _host.Frame();
+        _cube = World.FindComponent<MakeCube>()!;
+    }
+
+    [IterationSetup(Target = nameof(DealFrame))]
+    public void StartDeal() => Load(11);
+
+    /// <summary>Frames 2 to 241 of a deal: every card is waiting, flying or landing.</summary>
+    [Benchmark]
+    [InvocationCount(240)]
+    public void DealFrame() => _host.Frame();
+
+    [GlobalSetup(Target = nameof(SettledFrame))]
+    public void Settle()
+    {
+        Load(11);
+        _cube.DefMaxRunTime = 3600f;
+        _host.RunUntil(() => PlayScript.MakeStartRunFlag, 30);
+        _host.Run(12f);
+    }
+
+    // Keeps the run timer from ending the game however many iterations run.
+    [IterationSetup(Target = nameof(SettledFrame))]
+    public void RewindClock() => _cube.StartRunTime = Time.SinceStart;
+
+    /// <summary>A settled table, the hint idle: the frame a player waits in most.</summary>
+    [Benchmark]
+    [InvocationCount(6000)]
+    public void SettledFrame() => _host.Frame();
+}

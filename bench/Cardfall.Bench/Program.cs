@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Cardfall.Bench.PlaySceneFrames).Assembly).Run(args);
