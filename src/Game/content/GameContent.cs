@@ -13,6 +13,9 @@ public sealed class GameOptions
 
     /// <summary>Games the built-in player plays before the run ends (0: no limit).</summary>
     public int Games { get; set; }
+
+    /// <summary>Seeds the random generator and fixes the clock's millisecond, so deals repeat.</summary>
+    public int? Seed { get; set; }
 }
 
 /// <summary>Registers the game's templates and scenes with the engine; the hosts call it once at start.</summary>
@@ -26,10 +29,25 @@ public static class GameContent
     public static void Install(GameOptions options)
     {
         Options = options;
+        if (options.Seed is int seed)
+        {
+            Rng.Seed(seed);
+            // The shuffle also reads the clock's millisecond; pin it so the same seed gives the same deals.
+            int ms = ((seed % 1000) + 1000) % 1000;
+            Clock.Source = () =>
+            {
+                var n = DateTime.Now;
+                return new DateTime(n.Year, n.Month, n.Day, n.Hour, n.Minute, n.Second, ms, n.Kind);
+            };
+        }
         Templates.RegisterAll();
         SceneBuilders.RegisterAll();
         if (options.Level is int n)
+        {
             Frontend.MenuScript.SelLevel = Math.Clamp(n - 1, 0, 209);
+            // Straight into a level: load the record cache as the level selection would.
+            LevelSelect.LevelClassicScript.ReadRecord();
+        }
         StartScene = "MainGame";
     }
 }
