@@ -53,8 +53,21 @@ Save("felt", HudArt.Felt());
 Save("dialog", HudArt.DialogPanel());
 Save("sheet_hud", Sheet([HudArt.Home(), HudArt.SoundOn(), HudArt.SoundOff(), HudArt.BallLight(), HudArt.BallDark(), HudArt.BallGold(),
     HudArt.Button("next"), HudArt.Button("again"), HudArt.Button("exit")], 1, Gray));
-Save("screen", Screen.Compose(atlas));
+var screen = Screen.Compose(atlas);
+Save("screen", screen);
+Save("screen_top_left", Crop(screen, 0, 0, 1000, 130));
+Save("screen_top_right", Crop(screen, 1000, 0, 920, 130));
+var felt = HudArt.Felt();
+Save("felt_tiled", Crop(Screen.Tile(felt, 1024, 1024), 256, 256, 512, 512));   // the seams run through the middle
 Sounds.Write(dir);
+
+static ArtImage Crop(ArtImage src, int x, int y, int w, int h)
+{
+    var dst = new ArtImage(w, h);
+    for (int row = 0; row < h; row++)
+        Buffer.BlockCopy(src.Rgba, ((y + row) * src.Width + x) * 4, dst.Rgba, row * w * 4, w * 4);
+    return dst;
+}
 
 static ArtImage Sheet(ArtImage[] items, int scale, (byte R, byte G, byte B) bg)
 {

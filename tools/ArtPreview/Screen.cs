@@ -6,14 +6,7 @@ internal static class Screen
     public static ArtImage Compose(Atlas atlas)
     {
         const int w = 1920, h = 1080;
-        var screen = new ArtImage(w, h);
-        var felt = HudArt.Felt();
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                int s = ((y % felt.Height) * felt.Width + x % felt.Width) * 4, d = (y * w + x) * 4;
-                for (int k = 0; k < 4; k++) screen.Rgba[d + k] = felt.Rgba[s + k];
-            }
+        var screen = Tile(HudArt.Felt(), w, h);
 
         // A small tableau: a row of face-down cards with open cards overlapping them.
         float cw = 34 * 3.2f, ch = 48 * 3.2f;
@@ -41,6 +34,18 @@ internal static class Screen
         Draw(screen, HudArt.Button("again"), 1405, 830, 150, 55);
         Draw(screen, HudArt.Button("exit"), 1570, 830, 150, 55);
         return screen;
+    }
+
+    public static ArtImage Tile(ArtImage tile, int w, int h)
+    {
+        var img = new ArtImage(w, h);
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                int s = ((y % tile.Height) * tile.Width + x % tile.Width) * 4, d = (y * w + x) * 4;
+                for (int k = 0; k < 4; k++) img.Rgba[d + k] = tile.Rgba[s + k];
+            }
+        return img;
     }
 
     private static void Draw(ArtImage dst, Atlas atlas, string name, float x, float y, float w, float h)

@@ -17,14 +17,15 @@ public static class HudArt
     {
         const int w = 1920, h = 110;
         var c = new Canvas(w, h);
-        var bar = Shape.RoundRect(new Box(-40, 4, w - 4, 96), 24);
+        // The bar runs off the top and left edges of the picture: only its lower right corner is rounded.
+        var bar = Shape.RoundRect(new Box(-40, -40, w - 4, 96), 24);
 
         c.Glow(Shape.Grow(bar, -4), Rgba.Hex(0x000000, 0.45f), 9, c.Bounds, inside: false);
-        c.Fill(bar, (x, y) => Rgba.Lerp(Rgba.Hex(0x2A3A52, 0.9f), Rgba.Hex(0x0A1019, 0.92f), Math.Clamp((y - 4) / 92f, 0, 1)), c.Bounds);
-        // Bevel: a light line along the top edge, a dark one along the bottom.
-        c.Fill(Shape.Intersect(Shape.Ring(Shape.Grow(bar, -2.5f), 1f), (x, y) => y - 40), Rgba.Hex(0xFFFFFF, 0.22f), c.Bounds);
+        c.Fill(bar, (x, y) => Rgba.Lerp(Rgba.Hex(0x2A3A52, 0.9f), Rgba.Hex(0x0A1019, 0.92f), Math.Clamp(y / 96f, 0, 1)), c.Bounds);
+        // Bevel: a light line just under the top edge, a dark one along the bottom.
+        c.Fill(Shape.Capsule(-10, 2.5f, w - 20, 2.5f, 0.8f), Rgba.Hex(0xFFFFFF, 0.18f), c.Bounds);
         c.Fill(Shape.Intersect(Shape.Ring(Shape.Grow(bar, -2.5f), 1f), (x, y) => 60 - y), Rgba.Hex(0x000000, 0.4f), c.Bounds);
-        c.Fill(Shape.Ring(Shape.Grow(bar, -6f), 1.3f), Gold(4, 96), c.Bounds);
+        c.Fill(Shape.Ring(Shape.Grow(bar, -6f), 1.3f), Gold(0, 96), c.Bounds);
         c.Fill(Shape.Ring(bar, 0.8f), Rgba.Hex(0x05080C, 0.9f), c.Bounds);
 
         // A faint sheen across the upper half keeps the bar from looking flat.
@@ -178,7 +179,7 @@ public static class HudArt
                 // Broad cloudy variation, finer mottling and per-thread grain, all periodic over 512 pixels.
                 float broad = Noise.Fractal(x / 128f, y / 128f, 4, 3, 11) - 0.5f;
                 float mottle = Noise.Fractal(x / 16f, y / 16f, 32, 2, 23) - 0.5f;
-                float fibre = Noise.Value(x / 1.5f, y / 6f, 0, 37) - 0.5f;
+                float fibre = Noise.Value(x / 2f, y / 8f, size / 2, size / 8, 37) - 0.5f;
                 float grain = Noise.Hash(x, y, 41) - 0.5f;
                 float k = 1f + broad * 0.12f + mottle * 0.07f + fibre * 0.05f + grain * 0.07f;
                 int i = (y * size + x) * 4;

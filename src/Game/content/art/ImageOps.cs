@@ -98,12 +98,15 @@ internal static class Noise
     }
 
     /// <summary>Smooth value noise in 0..1 on a lattice of cell size 1, repeating every <paramref name="period"/> cells.</summary>
-    public static float Value(float x, float y, int period, int seed)
+    public static float Value(float x, float y, int period, int seed) => Value(x, y, period, period, seed);
+
+    /// <summary>Value noise with separate periods across and down, for stretched (fibrous) patterns.</summary>
+    public static float Value(float x, float y, int periodX, int periodY, int seed)
     {
         int xi = (int)MathF.Floor(x), yi = (int)MathF.Floor(y);
         float fx = x - xi, fy = y - yi;
         float ux = fx * fx * (3 - 2 * fx), uy = fy * fy * (3 - 2 * fy);
-        int x0 = Wrap(xi, period), x1 = Wrap(xi + 1, period), y0 = Wrap(yi, period), y1 = Wrap(yi + 1, period);
+        int x0 = Wrap(xi, periodX), x1 = Wrap(xi + 1, periodX), y0 = Wrap(yi, periodY), y1 = Wrap(yi + 1, periodY);
         float a = Hash(x0, y0, seed), b = Hash(x1, y0, seed), c = Hash(x0, y1, seed), d = Hash(x1, y1, seed);
         return a + (b - a) * ux + (c - a) * uy + (a - b - c + d) * ux * uy;
     }
