@@ -60,6 +60,7 @@ internal static class Screen
     /// <summary>Bilinear, premultiplied sampling of a source rectangle, composited over the destination.</summary>
     private static void Draw(ArtImage dst, ArtImage src, float x, float y, float w, float h, int sx, int sy, int sw, int sh)
     {
+        Span<float> acc = stackalloc float[4];
         for (int py = Math.Max(0, (int)y); py < Math.Min(dst.Height, (int)MathF.Ceiling(y + h)); py++)
             for (int px = Math.Max(0, (int)x); px < Math.Min(dst.Width, (int)MathF.Ceiling(x + w)); px++)
             {
@@ -67,7 +68,7 @@ internal static class Screen
                 if (u < -0.5f || v < -0.5f || u > sw - 0.5f || v > sh - 0.5f) continue;
                 int u0 = (int)MathF.Floor(u), v0 = (int)MathF.Floor(v);
                 float fu = u - u0, fv = v - v0;
-                Span<float> acc = stackalloc float[4];
+                acc.Clear();
                 for (int j = 0; j < 2; j++)
                     for (int i = 0; i < 2; i++)
                     {
