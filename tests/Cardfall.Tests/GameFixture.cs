@@ -39,6 +39,17 @@ public static class Fresh
         return (host, cube);
     }
 
+    /// <summary>Loads the play scene with the generator seeded, so the shuffle is repeatable.</summary>
+    public static (HeadlessHost Host, MakeCube Cube) PlaySceneSeeded(int level, int seed)
+    {
+        var host = Engine();
+        Rng.Seed(seed);
+        GameContent.Install(new GameOptions { Level = level + 1 });
+        Scenes.LoadNow("MainGame");
+        host.Frame();
+        return (host, World.FindComponent<MakeCube>()!);
+    }
+
     /// <summary>Loads the play scene with a known card order (slot i gets deck[i]) and runs its first frame.</summary>
     public static (HeadlessHost Host, MakeCube Cube) PlayScene(int level, int[] deck, int width = 1280, int height = 720)
     {
