@@ -55,4 +55,40 @@ public class PlaySceneFrames
     [Benchmark]
     [InvocationCount(6000)]
     public void SettledFrame() => _host.Frame();
+
+    private int _frame;
+
+    [IterationSetup(Target = nameof(PlayedFrame))]
+    public void StartPlay()
+    {
+        Load(11);
+        _host.RunUntil(() => PlayScript.MakeStartRunFlag, 30);
+        _frame = 0;
+    }
+
+    /// <summary>
+    /// Full play: every 30th frame a greedy move (the hinted card, else the stock), as quick as a keen player.
+    /// A move's floating score text is the only thing that may allocate.
+    /// </summary>
+    [Benchmark]
+    [InvocationCount(900)]
+    public void PlayedFrame()
+    {
+        if (++_frame % 30 == 0 && PlayScript.FinalFlag == 0)
+        {
+            if (_cube.MatchHintVal >= 0)
+                _cube.SeledObject(_cube.childCubeCardobj[FindHinted()]!.Name);
+            else if (_cube.FindBackTopCard() >= 0)
+                _cube.SeledObject(_cube.childCubeCardobj[_cube.FindBackTopCard()]!.Name);
+        }
+        _host.Frame();
+    }
+
+    private int FindHinted()
+    {
+        for (int i = 0; i < 52; i++)
+            if (_cube.childCubeCardLoc[i, 0] == _cube.MatchHintLocX && _cube.childCubeCardLoc[i, 1] == _cube.MatchHintLocY)
+                return i;
+        return 0;
+    }
 }

@@ -63,6 +63,16 @@ public static class Log
         }
     }
 
+    public static void Line(string text, string more)
+    {
+        lock (_gate)
+        {
+            _len = 0;
+            Append(text); Append(more);
+            Flush();
+        }
+    }
+
     public static void Line(string text, int a)
     {
         lock (_gate)

@@ -139,7 +139,8 @@ public sealed class ParticleEffect : Renderer
         public float Size0;
     }
 
-    private Particle[] _particles = new Particle[64];
+    private Particle[] _particles = Array.Empty<Particle>();
+    private int _capacity = 64;
     private int _count;
     private float _emitCarry;
     private float _age;
@@ -166,12 +167,14 @@ public sealed class ParticleEffect : Renderer
 
     public int Capacity
     {
-        get => _particles.Length;
-        set => Array.Resize(ref _particles, Math.Max(1, value));
+        get => _capacity;
+        set => _capacity = Math.Max(1, value);
     }
 
     public override void Start()
     {
+        if (_particles.Length != _capacity)
+            _particles = new Particle[_capacity];
         _seed ^= (uint)Sequence * 2654435761u;
         for (int i = 0; i < Burst; i++)
             Emit();
@@ -215,7 +218,6 @@ public sealed class ParticleEffect : Renderer
     {
         if (_count >= _particles.Length)
             return;
-        var m = Object.LocalToWorld;
         Vector3 dir;
         if (Shape == ParticleShape.Ring)
         {
@@ -240,7 +242,6 @@ public sealed class ParticleEffect : Renderer
             Life = Lifetime * (Shape == ParticleShape.Ring ? 1f : 0.7f + 0.3f * NextRandom()),
             Size0 = StartSize,
         };
-        _ = m;
     }
 
     /// <summary>Size and colour of a particle at its age.</summary>

@@ -27,7 +27,7 @@ public sealed partial class MakeCube
             return;
         var pos = obj.LocalPosition;
         float ax = obj.EulerAngles.X;
-        Log.Line("SeledObject " + str);
+        Log.Line("SeledObject ", str);
         if (str[1] == 'R')
             PickTableau(str, obj, pos);
         else if (str[1] == 'B')
