@@ -287,7 +287,6 @@ public sealed partial class MakeCube : Component
             childCubeCardStack[s] = 0;
         }
         int i = 0;
-        Vector3 Origin(int slot) => new(CaleLocPointX1(CardOpenOrgLocX, 0), 0.1f * slot - 0.5f, CaleLocPointY1(CardOpenOrgLocY));
 
         Span<(int X, int Y)> cells = stackalloc (int, int)[52];
         int n = CardRules.DealOrder(LocTab, DefMaxX, DefMaxY, cells);
@@ -297,18 +296,7 @@ public sealed partial class MakeCube : Component
             int b = LocTab[k, j] - '0';
             int code = TabDefInitr[i];
             var target = new Vector3(CaleLocPointX1(k, j), -1.1f * b - 0.1f, CaleLocPointY1(j));
-            var o = MakeCardObject(code, target, "FR:" + code + ":" + k + ":" + j);
-            childCubeCardobj[i] = o;
-            childCubeCardLoc[i, 0] = k;
-            childCubeCardLoc[i, 1] = j;
-            childCubeCardStatus[i] = 3;
-            childCubeCardStack[i] = b;
-            childCubeCardValue[i] = code;
-            childCubeCardNewRot[i] = CardDefBackRotate;
-            childCubeCardNewPos[i] = target;
-            if (o != null) o.LocalPosition = Origin(i);
-            childCubeCardDelayTime[i] = 0.1f * i + 0.5f;
-            childCubeCardMoveTime[i] = 0.75f;
+            PlaceDealt(i, code, target, "FR:" + code + ":" + k + ":" + j, k, j, 3, b, 0.1f * i + 0.5f);
             i++;
         }
         CardAmount = n;
@@ -319,21 +307,28 @@ public sealed partial class MakeCube : Component
             i = n + m;
             int code = TabDefInitr[i];
             var target = new Vector3(CaleLocPointX1(CardBackOrgLocX, 0) + m * childCubeCardBackShiftValue, 0.5f * m - 0.5f, CaleLocPointY1(CardBackOrgLocY));
-            var o = MakeCardObject(code, target, "FB:" + code + ":0:0");
-            childCubeCardobj[i] = o;
-            childCubeCardLoc[i, 0] = 0;
-            childCubeCardLoc[i, 1] = 0;
-            childCubeCardStatus[i] = 1;
-            childCubeCardStack[i] = i + 1;
-            childCubeCardValue[i] = code;
-            childCubeCardNewRot[i] = CardDefBackRotate;
-            childCubeCardNewPos[i] = target;
-            if (o != null) o.LocalPosition = Origin(i);
-            childCubeCardDelayTime[i] = 0.1f * i + 1.0f;
-            childCubeCardMoveTime[i] = 0.75f;
+            PlaceDealt(i, code, target, "FB:" + code + ":0:0", 0, 0, 1, i + 1, 0.1f * i + 1.0f);
         }
         UnderBackCount = 52 - n;
         StartRunWaitTime = childCubeCardDelayTime[51] + 1.0f;
+    }
+
+    /// <summary>Fills slot i with a dealt card: it waits on the open pile's spot, then flies face down to its target.</summary>
+    private void PlaceDealt(int i, int code, Vector3 target, string name, int column, int row, int status, int key, float delay)
+    {
+        var o = MakeCardObject(code, target, name);
+        childCubeCardobj[i] = o;
+        childCubeCardLoc[i, 0] = column;
+        childCubeCardLoc[i, 1] = row;
+        childCubeCardStatus[i] = status;
+        childCubeCardStack[i] = key;
+        childCubeCardValue[i] = code;
+        childCubeCardNewRot[i] = CardDefBackRotate;
+        childCubeCardNewPos[i] = target;
+        if (o != null)
+            o.LocalPosition = new Vector3(CaleLocPointX1(CardOpenOrgLocX, 0), 0.1f * i - 0.5f, CaleLocPointY1(CardOpenOrgLocY));
+        childCubeCardDelayTime[i] = delay;
+        childCubeCardMoveTime[i] = 0.75f;
     }
 
     public void CreateHintCard()
