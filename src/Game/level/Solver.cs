@@ -34,9 +34,21 @@ public sealed class Solver
     private readonly int[] _path = new int[64];
     private readonly ulong[] _byTop = new ulong[14];
     private readonly int[] _rank = new int[52];
+    private readonly ulong[] _rankMask = new ulong[14];
+    private readonly int[] _stockLeft = new int[53 * 14]; // [drawn * 14 + rank]: stock cards of that rank not yet drawn
+    private readonly int[] _arcLo = new int[14];
+    private readonly int[] _arcLen = new int[14];
+    private readonly int[] _arcRank = new int[14];
+    private readonly int[] _startCap = new int[14];
+    private int _seenRank;
+    private readonly int[] _order = new int[64 * SolverLayout.MaxCards];
+    private readonly int[] _score = new int[64 * SolverLayout.MaxCards];
+    private readonly ulong[] _next = new ulong[64 * SolverLayout.MaxCards];
 
     private SolverLayout _layout = null!;
     private ulong[] _covers = null!;   // bit j of _covers[i]: card i lies over card j
+    private ulong[] _coverMask = null!;
+    private ulong[] _below = null!;    // every card that lies, directly or not, under card i
     private ulong _all;
     private int _stockCount;
     private long _nodes;
@@ -49,7 +61,7 @@ public sealed class Solver
         if (budget < 1 || budget > MaxBudget)
             throw new ArgumentOutOfRangeException(nameof(budget));
         _budget = budget;
-        _visited = new VisitedSet(budget);
+        _visited = new VisitedSet();
     }
 
     public long Budget => _budget;
@@ -124,16 +136,36 @@ public sealed class Solver
         if (!ReferenceEquals(layout, _layout))
         {
             _layout = layout;
+            _coverMask = layout.CoverMask;
+            _below = new ulong[layout.CardCount];
             _covers = new ulong[layout.CardCount];
             for (int j = 0; j < layout.CardCount; j++)
                 for (ulong m = layout.CoverMask[j]; m != 0; m &= m - 1)
                     _covers[BitOperations.TrailingZeroCount(m)] |= 1UL << j;
+            // Cards are dealt bottom layer first, so a card's coverers come later in deal order.
+            for (int i = 0; i < layout.CardCount; i++)
+                for (ulong m = _covers[i]; m != 0; m &= m - 1)
+                    _below[i] |= 1UL << BitOperations.TrailingZeroCount(m);
+            for (int pass = 0; pass < 8; pass++)
+                for (int i = 0; i < layout.CardCount; i++)
+                    for (ulong m = _covers[i]; m != 0; m &= m - 1)
+                        _below[i] |= _below[BitOperations.TrailingZeroCount(m)];
         }
         _all = layout.AllMask;
         _stockCount = layout.StockCount;
         for (int i = 0; i < 52; i++)
             _rank[i] = CardRules.Rank(deck[i]);
         Array.Clear(_byTop);
+        Array.Clear(_rankMask);
+        for (int i = 0; i < layout.CardCount; i++)
+            _rankMask[_rank[i]] |= 1UL << i;
+        Array.Clear(_stockLeft);
+        for (int d = _stockCount - 1; d >= 0; d--)
+        {
+            for (int r = 0; r < 14; r++)
+                _stockLeft[d * 14 + r] = _stockLeft[(d + 1) * 14 + r];
+            _stockLeft[d * 14 + _rank[51 - d]]++;
+        }
         for (int i = 0; i < layout.CardCount; i++)
             for (int top = 0; top < 14; top++)
                 if ((MatchRanks[top] >> _rank[i] & 1) != 0)
@@ -153,8 +185,10 @@ public sealed class Solver
             _winLength = depth;
             return true;
         }
-        // 41 bits of tableau, 5 of stock position, 4 of top rank.
-        ulong key = removed | (ulong)drawn << 41 | (ulong)top << 46;
+        if (!CanStillClear(removed, drawn, top))
+            return false;
+        // 41 bits of tableau, 6 of stock position, 4 of top rank.
+        ulong key = removed | (ulong)drawn << 41 | (ulong)top << 47;
         if (!_visited.Add(key))
             return false;
         if (++_nodes > _budget)
@@ -169,44 +203,40 @@ public sealed class Solver
         ulong playable = free & _byTop[top];
         if (playable != 0)
         {
-            // Best moves first: a card that keeps the run going, then one that uncovers the most.
-            Span<int> order = stackalloc int[SolverLayout.MaxCards];
-            Span<int> score = stackalloc int[SolverLayout.MaxCards];
-            Span<ulong> next = stackalloc ulong[SolverLayout.MaxCards];
+            // Best moves first: a long run ahead, cards opened, cards held down.
+            int b = depth * SolverLayout.MaxCards;
             int count = 0;
             for (ulong m = playable; m != 0; m &= m - 1)
             {
                 int c = BitOperations.TrailingZeroCount(m);
-                ulong after = removed | 1UL << c;
-                ulong left = _all & ~after;
+                ulong left = _all & ~(removed | 1UL << c);
                 ulong opened = 0;
                 for (ulong u = _covers[c]; u != 0; u &= u - 1)
                 {
                     int j = BitOperations.TrailingZeroCount(u);
-                    if ((_layout.CoverMask[j] & left) == 0)
+                    if ((_coverMask[j] & left) == 0)
                         opened |= 1UL << j;
                 }
                 ulong nextFree = (free & ~(1UL << c)) | opened;
-                int s = BitOperations.PopCount(opened) * 2;
-                if ((nextFree & _byTop[_rank[c]]) != 0)
-                    s += 8;
+                int s = Rollout(removed | 1UL << c, nextFree, _rank[c]) * 4
+                    + BitOperations.PopCount(opened) * 3 + BitOperations.PopCount(_below[c]);
                 int k = count++;
-                while (k > 0 && score[k - 1] < s)
+                while (k > 0 && _score[b + k - 1] < s)
                 {
-                    order[k] = order[k - 1];
-                    score[k] = score[k - 1];
-                    next[k] = next[k - 1];
+                    _order[b + k] = _order[b + k - 1];
+                    _score[b + k] = _score[b + k - 1];
+                    _next[b + k] = _next[b + k - 1];
                     k--;
                 }
-                order[k] = c;
-                score[k] = s;
-                next[k] = nextFree;
+                _order[b + k] = c;
+                _score[b + k] = s;
+                _next[b + k] = nextFree;
             }
             for (int k = 0; k < count; k++)
             {
-                int c = order[k];
+                int c = _order[b + k];
                 _path[depth] = c;
-                if (Search(removed | 1UL << c, next[k], drawn, _rank[c], depth + 1))
+                if (Search(removed | 1UL << c, _next[b + k], drawn, _rank[c], depth + 1))
                     return true;
                 if (_aborted)
                     return false;
@@ -216,6 +246,184 @@ public sealed class Solver
         {
             _path[depth] = Draw;
             if (Search(removed, free, drawn + 1, _rank[51 - drawn], depth + 1))
+                return true;
+        }
+        return false;
+    }
+
+
+    // Length of a greedy continuation: how many picks follow if the run keeps taking the card that opens most.
+    private int Rollout(ulong removed, ulong free, int top)
+    {
+        int n = 0;
+        while (true)
+        {
+            ulong playable = free & _byTop[top];
+            if (playable == 0)
+                return n;
+            int bestC = -1, bestOpen = -1;
+            ulong bestOpened = 0;
+            for (ulong m = playable; m != 0; m &= m - 1)
+            {
+                int c = BitOperations.TrailingZeroCount(m);
+                ulong left = _all & ~(removed | 1UL << c);
+                ulong opened = 0;
+                for (ulong u = _covers[c]; u != 0; u &= u - 1)
+                {
+                    int j = BitOperations.TrailingZeroCount(u);
+                    if ((_coverMask[j] & left) == 0)
+                        opened |= 1UL << j;
+                }
+                int o = BitOperations.PopCount(opened);
+                if (o > bestOpen)
+                {
+                    bestOpen = o;
+                    bestC = c;
+                    bestOpened = opened;
+                }
+            }
+            removed |= 1UL << bestC;
+            free = (free & ~(1UL << bestC)) | bestOpened;
+            top = _rank[bestC];
+            n++;
+        }
+    }
+
+    /// <summary>
+    /// A bound that never rejects a winnable state. Every tableau card still to play needs its own
+    /// predecessor on the open pile, one rank away: a tableau card still to play, a stock card still
+    /// to draw, or the current top. When no such pairing exists the state is lost.
+    /// </summary>
+    private bool CanStillClear(ulong removed, int drawn, int top)
+    {
+        ulong left = _all & ~removed;
+        Span<int> need = stackalloc int[14];
+        Span<int> give = stackalloc int[14];
+        int stockBase = drawn * 14;
+        for (int r = 1; r <= 13; r++)
+        {
+            int t = BitOperations.PopCount(left & _rankMask[r]);
+            need[r] = t;
+            give[r] = t + _stockLeft[stockBase + r];
+        }
+        give[top]++;
+        if (!PairingExists(need, give))
+            return false;
+        Span<int> starts = stackalloc int[14];
+        for (int r = 1; r <= 13; r++)
+            starts[r] = _stockLeft[stockBase + r];
+        if (top > 0)
+            starts[top]++;
+        if (!ArcsCanBeReached(need, starts))
+            return false;
+        return true;
+    }
+
+    /// <summary>
+    /// A run cannot step over a rank of which no tableau card is left, so the ranks still to play
+    /// fall into arcs that are cleared apart, and each arc needs a run of its own: a stock card or
+    /// the top, of a rank inside the arc or just beside it, that no other arc takes.
+    /// </summary>
+    private bool ArcsCanBeReached(ReadOnlySpan<int> need, ReadOnlySpan<int> starts)
+    {
+        int gap = 0;
+        for (int r = 1; r <= 13 && gap == 0; r++)
+            if (need[r] == 0)
+                gap = r;
+        if (gap == 0)
+        {
+            int total = 0;
+            for (int r = 1; r <= 13; r++)
+                total += starts[r];
+            return total > 0;
+        }
+        // Walk the ring once from the gap, collecting arcs as (first rank, length).
+        int arcs = 0;
+        for (int k = 1; k <= 13; k++)
+        {
+            int r = Wrap(gap + k);
+            if (need[r] == 0)
+                continue;
+            if (k > 1 && need[Wrap(gap + k - 1)] != 0)
+            {
+                _arcLen[arcs - 1]++;
+                continue;
+            }
+            _arcLo[arcs] = r;
+            _arcLen[arcs] = 1;
+            arcs++;
+        }
+        for (int r = 1; r <= 13; r++)
+            _startCap[r] = starts[r];
+        for (int a = 0; a < arcs; a++)
+        {
+            _arcRank[a] = 0;
+            _seenRank = 0;
+            if (!TakeStart(a, arcs))
+                return false;
+        }
+        return true;
+    }
+
+    private static int Wrap(int r) => (r - 1) % 13 + 1;
+
+    // Gives arc a a start, moving other arcs to other starts if need be.
+    private bool TakeStart(int a, int arcs)
+    {
+        for (int k = -1; k <= _arcLen[a]; k++)
+        {
+            int r = Wrap(_arcLo[a] + k + 13);
+            if ((_seenRank >> r & 1) != 0)
+                continue;
+            _seenRank |= 1 << r;
+            if (_startCap[r] > 0)
+            {
+                _startCap[r]--;
+                _arcRank[a] = r;
+                return true;
+            }
+            for (int b = 0; b < arcs; b++)
+                if (b != a && _arcRank[b] == r && TakeStart(b, arcs))
+                {
+                    _arcRank[a] = r;
+                    return true;
+                }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The needers and givers by rank form one cycle (needer r beside givers r−1 and r+1, the king
+    /// beside the ace), so a full pairing is found by fixing the flow on one edge of the cycle and
+    /// filling the rest, a path, greedily from one end.
+    /// </summary>
+    private static bool PairingExists(ReadOnlySpan<int> need, ReadOnlySpan<int> give)
+    {
+        // Cycle positions k = 0..25: rank k % 13 + 1, needers at even k, givers at odd k;
+        // position 25 (the king's giver) closes the cycle onto position 0 (the ace's needer).
+        int first = need[1], last = give[13];
+        for (int f = Math.Min(first, last); f >= 0; f--)
+        {
+            int carry = first - f;   // supply of the needer just passed that still seeks a giver
+            bool ok = true;
+            for (int k = 1; k < 26 && ok; k++)
+            {
+                int rank = k % 13 + 1;
+                if ((k & 1) == 1)
+                {
+                    int cap = k == 25 ? give[rank] - f : give[rank];
+                    if (carry > cap)
+                        ok = false;
+                    carry = cap - carry; // left for the next needer
+                }
+                else
+                {
+                    int n = need[rank];
+                    int used = Math.Min(n, carry);
+                    carry = n - used;
+                }
+            }
+            if (ok)
                 return true;
         }
         return false;
@@ -231,30 +439,28 @@ public sealed class Solver
         return t;
     }
 
-    /// <summary>Open-addressed set of state keys, cleared in O(1) by bumping a stamp.</summary>
+    /// <summary>
+    /// Open-addressed set of 51-bit state keys. The top bits of a slot hold the stamp of the search
+    /// that wrote it, so a new search clears the set by taking the next stamp. It starts small and
+    /// doubles as it fills, so short searches stay in cache.
+    /// </summary>
     private sealed class VisitedSet
     {
-        private readonly ulong[] _keys;
-        private readonly int[] _stamps;
-        private readonly int _mask;
-        private readonly int _shift;
-        private int _stamp = 1;
+        private const int StampShift = 51;
+        private const ulong KeyBits = (1UL << StampShift) - 1;
+        private const ulong MaxStamp = (1UL << (64 - StampShift)) - 1;
 
-        public VisitedSet(long budget)
-        {
-            long want = Math.Max(1024, Math.Min(budget * 2, 1L << 26));
-            int size = (int)BitOperations.RoundUpToPowerOf2((ulong)want);
-            _keys = new ulong[size];
-            _stamps = new int[size];
-            _mask = size - 1;
-            _shift = 64 - BitOperations.Log2((uint)size);
-        }
+        private ulong[] _slots = new ulong[1 << 16];
+        private int _shift = 64 - 16;
+        private int _count;
+        private ulong _stamp = 1;
 
         public void Clear()
         {
-            if (++_stamp == int.MaxValue)
+            _count = 0;
+            if (++_stamp > MaxStamp)
             {
-                Array.Clear(_stamps);
+                Array.Clear(_slots);
                 _stamp = 1;
             }
         }
@@ -262,17 +468,41 @@ public sealed class Solver
         /// <summary>False when the key was already there.</summary>
         public bool Add(ulong key)
         {
-            ulong h = key * 0x9E3779B97F4A7C15UL;
-            int i = (int)(h >> _shift);
-            while (_stamps[i] == _stamp)
+            if (_count * 2 >= _slots.Length)
+                Grow();
+            ulong tagged = key | _stamp << StampShift;
+            int mask = _slots.Length - 1;
+            int i = (int)((key * 0x9E3779B97F4A7C15UL) >> _shift);
+            while (true)
             {
-                if (_keys[i] == key)
+                ulong slot = _slots[i];
+                if (slot >> StampShift != _stamp)
+                {
+                    _slots[i] = tagged;
+                    _count++;
+                    return true;
+                }
+                if (slot == tagged)
                     return false;
-                i = (i + 1) & _mask;
+                i = (i + 1) & mask;
             }
-            _stamps[i] = _stamp;
-            _keys[i] = key;
-            return true;
+        }
+
+        private void Grow()
+        {
+            ulong[] old = _slots;
+            _slots = new ulong[old.Length * 2];
+            _shift--;
+            int mask = _slots.Length - 1;
+            foreach (ulong slot in old)
+            {
+                if (slot >> StampShift != _stamp)
+                    continue;
+                int i = (int)(((slot & KeyBits) * 0x9E3779B97F4A7C15UL) >> _shift);
+                while (_slots[i] >> StampShift == _stamp)
+                    i = (i + 1) & mask;
+                _slots[i] = slot;
+            }
         }
     }
 }
