@@ -44,6 +44,8 @@ public static class Input
     private static readonly Touch[] _touches = new Touch[1];
     private static int _touchCount;
     private static Vector2 _lastPointer;
+    private static bool _injected, _injectedHeld;
+    private static Vector2 _injectedPointer;
 
     public static Vector2 MousePosition { get; private set; }
 
@@ -68,6 +70,11 @@ public static class Input
     /// <summary>Sets the state for the coming frame: pointer position (bottom-left origin), button held, keys held.</summary>
     public static void Feed(Vector2 pointer, bool pointerHeld)
     {
+        if (_injected)
+        {
+            pointer = _injectedPointer;
+            pointerHeld = _injectedHeld;
+        }
         _pointerWasHeld = _pointerHeld;
         _pointerHeld = pointerHeld;
         MousePosition = pointer;
@@ -92,6 +99,22 @@ public static class Input
         _lastPointer = pointer;
     }
 
+    /// <summary>
+    /// Pointer state that the game itself supplies (the built-in player). From the next <see cref="Feed"/> on it
+    /// stands in for the host's pointer, so a press made this way reaches every reader of input as a person's would.
+    /// </summary>
+    public static void InjectPointer(Vector2 pointer, bool held)
+    {
+        _injected = true;
+        _injectedPointer = pointer;
+        _injectedHeld = held;
+    }
+
+    /// <summary>Gives the pointer back to the host.</summary>
+    public static void StopInjecting() => _injected = false;
+
+    public static bool Injecting => _injected;
+
     public static void FeedKey(Key k, bool held)
     {
         if (_keys[(int)k] != held)
@@ -108,5 +131,7 @@ public static class Input
         MousePosition = Vector2.Zero;
         _lastPointer = Vector2.Zero;
         AnyActivity = false;
+        _injected = _injectedHeld = false;
+        _injectedPointer = Vector2.Zero;
     }
 }

@@ -1,10 +1,13 @@
 using System.Numerics;
 using Cardfall.Engine;
+using Cardfall.Game.Content.Sound;
+using Cardfall.Game.Play;
 using Cardfall.Game.Table;
 
 namespace Cardfall.Game.Content;
 
-// The play scene "MainGame": camera, table, background and the card table's object "Scripts".
+// The play scene "MainGame": camera, background, table, the objects "Scripts" with the card table and the
+// controller, the end-of-game dialogs, and the effect layer with its own camera for texts and line frames.
 public static partial class SceneBuilders
 {
     /// <summary>The table's frame sits below the screen centre so the piles and the top rows clear the score board.</summary>
@@ -13,6 +16,13 @@ public static partial class SceneBuilders
     /// <summary>Camera size and z for the screens whose ratio the controller leaves as set here (1.62 to 1.9).</summary>
     public const float SceneCameraSize = 170f;
     public const float SceneCameraZ = -15f;
+
+    /// <summary>
+    /// The effect texts and line frames live on their own layer, seen only by a camera of about ten units'
+    /// view height (x right, y up), so their speeds and line widths read as screen-sized amounts.
+    /// </summary>
+    public const int EffectLayer = 8;
+    public const float EffectCameraSize = 5f;
 
     private static void BuildMainGame()
     {
@@ -25,6 +35,7 @@ public static partial class SceneBuilders
         cam.NearClip = 1f;
         cam.FarClip = 2000f;
         cam.Background = new Color(0.04f, 0.2f, 0.12f, 1f);
+        cam.CullingMask = ~(1 << EffectLayer);
 
         var bg = SceneObject.Create("BackGround");
         bg.LocalPosition = new Vector3(0, -60, SceneCameraZ);
@@ -34,41 +45,142 @@ public static partial class SceneBuilders
         var table = SceneObject.Create("Table");
         table.LocalPosition = new Vector3(0, 0, TableFrameZ);
 
+        BuildEffectLayer();
+        BuildDialogs();
+
         var scripts = SceneObject.Create("Scripts");
         scripts.AddComponent<AudioSource>();
         var cube = new MakeCube { ExecutionOrder = -100, TableRoot = table };
         SoundClips.Assign(cube);
         scripts.AddComponent(cube);
-        AddPlayController(scripts);
+        AddPlayController(scripts, cam);
     }
 
-    /// <summary>Until the controller deals, the scene asks the table to deal by itself.</summary>
-    private static void AddPlayController(SceneObject scripts)
+    /// <summary>The controller starts after the table (order 0 against -100); the effects and the player after both.</summary>
+    private static void AddPlayController(SceneObject scripts, Camera cam)
     {
-        scripts.AddComponent(new DealStarter());
+        var play = new PlayScript
+        {
+            _camPlayer = cam,
+            skin = new GuiSkin { Font = "default" },
+            myGUI_ScoreBoard = "hud/scoreboard",
+            myGUI_Home = "hud/home",
+            myGUI_SoundOn = "hud/sound_on",
+            myGUI_SoundOff = "hud/sound_off",
+            myGUI_BallLight = "hud/ball_light",
+            myGUI_BallDark = "hud/ball_dark",
+            myGUI_BallGold = "hud/ball_gold",
+        };
+        scripts.AddComponent(play);
+
+        // The texts slide down from above the screen into the gap between the score board and the dialog.
+        scripts.AddComponent(new TextProc
+        {
+            ExecutionOrder = 5,
+            NewRecordObj = "Text/NewRecord",
+            NewRecordObjSpeed = new Vector2(0, -12),
+            NewRecordObjStartPosition = new Vector3(0, 6.5f, -8),
+            GemaOverObj = "Text/GameOver",
+            GemaOverObjSpeed = new Vector2(0, -12),
+            GemaOverObjStartPosition = new Vector3(0, 6.5f, -8),
+        });
+        scripts.AddComponent(new DrawLineProc { ExecutionOrder = 5 });
+        scripts.AddComponent(new PlayCueProc { ExecutionOrder = 10 });
+
+        // Wired up as the scene's buttons would be: by the dialogs' names below.
+        BindButton("MenuDialog/Canvas/FinalGroup/ButtonNext", play.OnButtonNext);
+        BindButton("MenuDialog/Canvas/FinalGroup/ButtonAgain", play.OnButtonAgain);
+        BindButton("MenuDialog/Canvas/FinalGroup/ButtonExit", play.OnButtonExit);
+        BindButton("MenuDialog/Canvas/OverGroup/ButtonAgain", play.OnButtonAgain);
+        BindButton("MenuDialog/Canvas/OverGroup/ButtonExit", play.OnButtonExit);
+
+        if (GameContent.Options.Autoplay)
+            scripts.AddComponent(new AutoPlayScript { ExecutionOrder = 20, Games = GameContent.Options.Games });
     }
 
-    private sealed class DealStarter : Component
+    private static void BindButton(string path, Action onClick)
     {
-        public override void Start() => Object.SendMessage("MakeStart1", "");
+        var b = SceneObject.Find(path)?.GetComponent<UiButton>();
+        if (b != null)
+            b.OnClick = onClick;
     }
+
+    private static void BuildEffectLayer()
+    {
+        var camObj = SceneObject.Create("EffectCamera");
+        camObj.LocalPosition = new Vector3(0, 0, -10);
+        var cam = camObj.AddComponent<Camera>();
+        cam.OrthographicSize = EffectCameraSize;
+        cam.NearClip = 0.3f;
+        cam.FarClip = 100f;
+        cam.Depth = 1;
+        cam.ClearColor = false;
+        cam.CullingMask = 1 << EffectLayer;
+
+        for (int i = 0; i < 4; i++)
+        {
+            var o = SceneObject.Create("DrawLine" + i);
+            o.Layer = EffectLayer;
+            o.AddComponent(new LineRenderer { StartWidth = 0, EndWidth = 0 });
+        }
+    }
+
+    // ---- dialogs ----
+
+    private static readonly Color Gold = new(1f, 0.84f, 0.38f, 1f);
+    private static readonly Color Pale = new(0.78f, 0.85f, 0.97f, 1f);
+
+    private static void BuildDialogs()
+    {
+        var root = SceneObject.Create("MenuDialog");
+        var canvas = SceneObject.Create("Canvas", root);
+        canvas.AddComponent(new Canvas { SortOrder = 10 });
+
+        var final = SceneObject.Create("FinalGroup", canvas);
+        Shade(final);
+        Image(final, "Panel", "ui/dialog", new Vector2(0, 0), new Vector2(900, 600));
+        Text(final, "Title", "Level Complete", new Vector2(0, -205), 76, Gold);
+        Text(final, "Caption", "SCORE", new Vector2(0, -112), 38, Pale);
+        Text(final, "TextComplete", "0", new Vector2(0, -20), 120, Color.White);
+        Button(final, "ButtonExit", "Exit", "ui/button_exit", new Vector2(-285, 185));
+        Button(final, "ButtonAgain", "Again", "ui/button_again", new Vector2(0, 185));
+        Button(final, "ButtonNext", "Next", "ui/button_next", new Vector2(285, 185));
+
+        var over = SceneObject.Create("OverGroup", canvas);
+        Shade(over);
+        Image(over, "Panel", "ui/dialog", new Vector2(0, 0), new Vector2(820, 520));
+        Text(over, "Title", "Game Over", new Vector2(0, -150), 84, new Color(1f, 0.58f, 0.46f, 1f));
+        Text(over, "Caption", "Deal this level again?", new Vector2(0, -40), 42, Pale);
+        Button(over, "ButtonExit", "Exit", "ui/button_exit", new Vector2(-160, 130));
+        Button(over, "ButtonAgain", "Again", "ui/button_again", new Vector2(160, 130));
+    }
+
+    /// <summary>Dims the table behind a dialog.</summary>
+    private static void Shade(SceneObject group) =>
+        SceneObject.Create("Shade", group).AddComponent(new UiImage { Fill = true, Color = new Color(0.01f, 0.03f, 0.06f, 0.55f) });
+
+    private static void Image(SceneObject group, string name, string picture, Vector2 offset, Vector2 size) =>
+        SceneObject.Create(name, group).AddComponent(new UiImage { Picture = picture, Offset = offset, Size = size });
+
+    private static void Text(SceneObject group, string name, string text, Vector2 offset, float fontSize, Color color) =>
+        SceneObject.Create(name, group).AddComponent(new UiText { Text = text, Offset = offset, Size = new Vector2(840, fontSize * 1.3f), FontSize = fontSize, Color = color });
+
+    private static void Button(SceneObject group, string name, string label, string picture, Vector2 offset) =>
+        SceneObject.Create(name, group).AddComponent(new UiButton { Picture = picture, Label = label, Offset = offset, Size = new Vector2(250, 92), FontSize = 42 });
 }
 
-/// <summary>The six sounds of the table, made once.</summary>
+/// <summary>The six sounds of the table, synthesised once per run.</summary>
 public static class SoundClips
 {
     private static AudioClip? _deal, _open, _good, _final, _gameover, _add;
 
     public static void Assign(MakeCube cube)
     {
-        cube.AudioDealCard = _deal ??= Make("DealCard");
-        cube.AudioOpenCard = _open ??= Make("OpenCard");
-        cube.AudioGood = _good ??= Make("Good");
-        cube.AudioFinal = _final ??= Make("Final");
-        cube.AudioGameover = _gameover ??= Make("Gameover");
-        cube.AudioAdd = _add ??= Make("Add");
+        cube.AudioDealCard = _deal ??= SoundBank.DealCard();
+        cube.AudioOpenCard = _open ??= SoundBank.OpenCard();
+        cube.AudioGood = _good ??= SoundBank.Good();
+        cube.AudioFinal = _final ??= SoundBank.Final();
+        cube.AudioGameover = _gameover ??= SoundBank.Gameover();
+        cube.AudioAdd = _add ??= SoundBank.Add();
     }
-
-    // Stand-in clips until the synthesized ones are in.
-    private static AudioClip Make(string name) => new(name, new float[64], 44100);
 }

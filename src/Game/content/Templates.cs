@@ -39,6 +39,9 @@ public static class Templates
             return o;
         });
 
+        Resources.Register("Text/NewRecord", static () => EffectText("NewRecord", "New best score!", new Color(1f, 0.86f, 0.3f, 1f)));
+        Resources.Register("Text/GameOver", static () => EffectText("GameOver", "Game over", new Color(1f, 0.62f, 0.5f, 1f)));
+
         Resources.Register("Particle/MyRing1", static () =>
         {
             var o = SceneObject.Create("MyRing1");
@@ -103,6 +106,21 @@ public static class Templates
             o.AddComponent(new BoxCollider { Size = CardRenderer.ModelSize });
             return o;
         });
+    }
+
+    /// <summary>A slide-in text of the play scene's effect layer (seen by its own camera, ten units high).</summary>
+    private static SceneObject EffectText(string name, string text, Color color)
+    {
+        var o = SceneObject.Create(name);
+        o.Layer = SceneBuilders.EffectLayer;
+        o.AddComponent(new TextMesh
+        {
+            Text = text,
+            CharacterSize = 0.72f,
+            Color = color,
+            Outline = new Color(0.1f, 0.05f, 0f, 0.85f),
+        });
+        return o;
     }
 
     private static SceneObject ScoreText(string name, Color color)
