@@ -79,14 +79,14 @@ public class GameEndTests
         var bonusSteps = new List<double>();
         double winAt = Time.SinceStartPrecise;
         double? flag3At = null;
+        // The controller takes the one-shot flag in the frame it is raised: watch the points instead.
+        int lastScore = before;
         while (Time.SinceStartPrecise < winAt + 5)
         {
             t.Host.Frame();
-            if (PlayScript.ExtraTimeScoreValueFlag == 100)
-            {
+            if (t.Cube.Scores == lastScore + 100)
                 bonusSteps.Add(Time.SinceStartPrecise);
-                PlayScript.ExtraTimeScoreValueFlag = 0;
-            }
+            lastScore = t.Cube.Scores;
             if (PlayScript.FinalFlag == 3 && flag3At == null)
                 flag3At = Time.SinceStartPrecise;
         }

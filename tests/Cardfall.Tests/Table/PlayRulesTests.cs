@@ -160,9 +160,11 @@ public class PlayRulesTests
         Assert.Equal(5, PlayScript.BallCount);
         Assert.Equal(0, PlayScript.ExtraScoreValueFlag);
 
+        // The controller takes the one-shot flags in the same frame and starts their animations.
+        var play = World.FindComponent<PlayScript>()!;
         t.Pick(S175);
-        Assert.Equal(1000, PlayScript.ExtraScoreValueFlag);
-        Assert.Equal(1, PlayScript.BallMoveCountFlag);
+        Assert.Equal(1000, play.ExtraScoreValue[0]);
+        Assert.True(play.BallMoveExist[0]);
         Assert.Equal(6, PlayScript.BallCount);
         Assert.Equal(800, t.Cube.Scores);
         Assert.Equal(1, t.Host.Sound.Count("Add"));
@@ -171,9 +173,8 @@ public class PlayRulesTests
         t.Wait(0.1f);
         Assert.Equal(1800, t.Cube.Scores);
 
-        PlayScript.ExtraScoreValueFlag = 0;
         t.Pick(S195);
-        Assert.Equal(500, PlayScript.ExtraScoreValueFlag);
+        Assert.Equal(500, play.ExtraScoreValue[1]);
         t.Wait(2.5f);
         Assert.Equal(2400, t.Cube.Scores);
         Assert.Equal(0, PlayScript.BallCount);
