@@ -57,8 +57,8 @@ public class FreeCardTests
         cube.LocTab[5, 5] = 0;
         cube.LocTab[7, 5] = 0;
         cube.CheckAllIsUpFlip();
-        // Face-up cards are set face up again too; the uncovered one is the first face-down card found.
-        Assert.True(cube.childCubeCardFlipTime[four] >= 0.75f);
+        // The two 5s at (4,4) and (8,4) are freed too and come first in slot order.
+        Assert.True(cube.childCubeCardFlipTime[four] >= 0.85f);
         host.Run(0.6f);
         Assert.True(cube.childCubeCardobj[four]!.EulerAngles.X > 180f);
         host.Run(0.5f);

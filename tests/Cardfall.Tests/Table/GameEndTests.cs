@@ -108,8 +108,8 @@ public class GameEndTests
 
     [Theory]
     [InlineData(35f, 300)]
-    [InlineData(20f, 100)]
-    [InlineData(10f, 0)]
+    [InlineData(19.5f, 100)]
+    [InlineData(9.5f, 0)]
     public void The_time_bonus_turns_each_full_10_seconds_above_10_into_100(float left, int bonus)
     {
         var t = ReadyToClear(1, 2, out int slot);

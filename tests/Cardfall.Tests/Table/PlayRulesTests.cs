@@ -44,7 +44,7 @@ public class PlayRulesTests
     [Fact]
     public void A_match_moves_the_card_renames_it_empties_its_cell_and_scores_by_colour()
     {
-        // Red 9 on black 10 earns 200; then black 8 on red 9 earns 200; then red 7... same colour earns 100.
+        // Red 9 on black 10 earns 200, black 8 on red 9 earns 200, black 7 on black 8 earns 100.
         var t = new TableDriver(Fresh.Deck((51, Code('c', 10)), (S55, Code('d', 9)), (S75, Code('s', 8)), (S115, Code('c', 7))));
         t.Draw();
         t.Pick(S55);
