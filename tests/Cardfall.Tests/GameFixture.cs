@@ -25,6 +25,7 @@ public static class Fresh
         MenuScript.ResetStatics();
         LevelClassicScript.ResetStatics();
         StartScript.ResetStatics();
+        AutoPlayScript.ResetStatics();
         return new HeadlessHost(width, height);
     }
 

@@ -21,6 +21,7 @@ public sealed class AutoPlayScript : Component
     public const float AfterDraw = 0.6f;
     public const float BeforeButton = 0.4f;
     public const float StockAfterPick = 0.6f;
+    public const float ReadDialog = 1f;
 
     /// <summary>Where the results go; standard output unless a test catches them.</summary>
     public static TextWriter Output = Console.Out;
@@ -117,6 +118,9 @@ public sealed class AutoPlayScript : Component
             Results.Add(r);
             Output.WriteLine(string.Format(CultureInfo.InvariantCulture, "game {0}: level {1} {2}, score {3}, time left {4}",
                 Results.Count, r.Level, r.Won ? "won" : "lost", r.Score, MakeCube.RunTimeText(r.TimeLeft)));
+            // The table writes a win's record half a second after the completion dialog opens.
+            _wait = ReadDialog;
+            return;
         }
         if (Games > 0 && Results.Count >= Games)
         {
