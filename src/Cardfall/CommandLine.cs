@@ -1,0 +1,218 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
+using System.Globalization;
+
+namespace Cardfall;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record LaunchOptions
+{
+    public int? Level { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool SizeGiven { get; init; }
+    public bool Fullscreen { get; init; }
+    public bool Headless { get; init; }
+    public int? Frames { get; init; }
+    public string? Screenshot { get; init; }
+    public string? PrefsPath { get; init; }
+    public int? Seed { get; init; }
+    public string? Language { get; init; }
+    public bool Verbose { get; init; }
+    public bool Autoplay { get; init; }
+    public int Games { get; init; }
+
+    /// <summary>Opens the drawing check scene instead of the game (a developer's aid, not in the help).</summary>
+    public bool DrawCheck { get; init; }
+}
+
+/// <summary>
+/// Either options to run with, or an exit code with the text to print (help on standard output,
+/// errors and the usage on standard error).
+/// </summary>
+public sealed record CommandLineResult(LaunchOptions? Options, int ExitCode, string Output, string Error)
+{
+    public bool ShouldRun => Options != null;
+}
+
+public static class CommandLine
+{
+    public const int UsageExitCode = 2;
+
+    public static CommandLineResult Parse(string[] args)
+    {
+        var cli = new Definition();
+        var result = cli.Root.Parse(args);
+
+        if (result.Errors.Count > 0)
+        {
+            var err = new StringWriter(CultureInfo.InvariantCulture);
+            foreach (var e in result.Errors)
+                err.WriteLine("cardfall: " + e.Message);
+            err.WriteLine();
+            err.Write(cli.HelpText());
+            return new CommandLineResult(null, UsageExitCode, "", err.ToString());
+        }
+
+        if (result.GetValue(cli.Help))
+            return new CommandLineResult(null, 0, cli.HelpText(), "");
+
+        var o = new LaunchOptions
+        {
+            Level = result.GetValue(cli.Level),
+            Fullscreen = result.GetValue(cli.Fullscreen),
+            Headless = result.GetValue(cli.Headless),
+            Frames = result.GetValue(cli.Frames),
+            Screenshot = result.GetValue(cli.Screenshot),
+            PrefsPath = result.GetValue(cli.Prefs),
+            Seed = result.GetValue(cli.Seed),
+            Language = result.GetValue(cli.Lang),
+            Verbose = result.GetValue(cli.Verbose),
+            Autoplay = result.GetValue(cli.Autoplay),
+            Games = result.GetValue(cli.Games) ?? 0,
+            DrawCheck = result.GetValue(cli.DrawCheck),
+        };
+        if (result.GetValue(cli.Size) is { } size)
+            o = o with { Width = size.Width, Height = size.Height, SizeGiven = true };
+
+        string? conflict = o switch
+        {
+            { Screenshot: not null, Headless: true } => "--screenshot needs a window; it cannot be combined with --headless",
+            { Screenshot: not null, Frames: null } => "--screenshot needs --frames N (the frame to capture)",
+            _ => null,
+        };
+        if (conflict != null)
+            return new CommandLineResult(null, UsageExitCode, "", "cardfall: " + conflict + Environment.NewLine + Environment.NewLine + cli.HelpText());
+
+        return new CommandLineResult(o, 0, "", "");
+    }
+
+    /// <summary>Parses "WxH" with both sides from 1 to 16384.</summary>
+    public static bool TryParseSize(string text, out int width, out int height)
+    {
+        width = height = 0;
+        var parts = text.Trim().Split('x', 'X');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out height)
+            && width is >= 1 and <= 16384 && height is >= 1 and <= 16384;
+    }
+
+    private sealed class Definition
+    {
+        public readonly RootCommand Root = new("Cardfall: a solitaire card game. Tap a free card one above or below the open card; clear the tableau.");
+
+        public readonly Option<bool> Help = new("--help", "-h", "-?") { Description = "Show this help and exit." };
+
+        public readonly Option<int?> Level = Whole("--level", 1, 210, "Open level N (1 to 210) straight away.");
+
+        public readonly Option<(int Width, int Height)?> Size = new("--size")
+        {
+            Description = "Window size in pixels, e.g. 1280x720 (the default).",
+            HelpName = "WxH",
+            CustomParser = r =>
+            {
+                string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (TryParseSize(text, out int w, out int h))
+                    return (w, h);
+                r.AddError($"--size wants WIDTHxHEIGHT such as 1280x720, not '{text}'");
+                return null;
+            },
+        };
+
+        public readonly Option<bool> Fullscreen = new("--fullscreen") { Description = "Fill the screen." };
+
+        public readonly Option<bool> Headless = new("--headless")
+        {
+            Description = "Run without a window at a fixed 1/60 s per frame (until quit, or for --frames N).",
+        };
+
+        public readonly Option<int?> Frames = Whole("--frames", 1, int.MaxValue, "Run N frames, then exit.");
+
+        public readonly Option<string?> Screenshot = new("--screenshot")
+        {
+            Description = "With --frames N: save the window as a PNG file after frame N and exit.",
+            HelpName = "FILE",
+        };
+
+        public readonly Option<string?> Prefs = new("--prefs")
+        {
+            Description = "Preference file to use instead of the one in the per-user data folder.",
+            HelpName = "PATH",
+        };
+
+        public readonly Option<int?> Seed = Whole("--seed", int.MinValue, int.MaxValue, "Seed the random generator, so a deal can be repeated.");
+
+        public readonly Option<string?> Lang = new("--lang")
+        {
+            Description = "Language to use instead of the system's (e.g. English, German, zh_CN).",
+            HelpName = "NAME",
+        };
+
+        public readonly Option<bool> Verbose = new("--verbose") { Description = "Also print the log to standard error." };
+
+        public readonly Option<bool> Autoplay = new("--autoplay") { Description = "Let the built-in player play." };
+
+        public readonly Option<int?> Games = Whole("--games", 1, int.MaxValue, "With --autoplay: end the run after N games.");
+
+        public readonly Option<bool> DrawCheck = new("--draw-check") { Hidden = true };
+
+        public Definition()
+        {
+            Root.Options.Clear();   // our own --help; no version option
+            Lang.Validators.Add(r =>
+            {
+                if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>()))
+                    r.AddError("--lang wants a language name");
+            });
+            foreach (var o in new Option[] { Help, Level, Size, Fullscreen, Headless, Frames, Screenshot, Prefs, Seed, Lang, Verbose, Autoplay, Games, DrawCheck })
+                Root.Options.Add(o);
+        }
+
+        /// <summary>A whole-number option with its range checked while parsing.</summary>
+        private static Option<int?> Whole(string name, int min, int max, string description) => new(name)
+        {
+            Description = description,
+            HelpName = "N",
+            CustomParser = r =>
+            {
+                string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n))
+                {
+                    r.AddError($"{name} wants a whole number, not '{text}'");
+                    return null;
+                }
+                if (n < min || n > max)
+                {
+                    r.AddError(max == int.MaxValue ? $"{name} must be at least {min}, not {n}" : $"{name} must be from {min} to {max}, not {n}");
+                    return null;
+                }
+                return n;
+            },
+        };
+
+        public string HelpText()
+        {
+            var w = new StringWriter(CultureInfo.InvariantCulture);
+            w.WriteLine(Root.Description);
+            w.WriteLine();
+            w.WriteLine("Usage: cardfall [options]");
+            w.WriteLine();
+            w.WriteLine("Options:");
+            var rows = new List<(string Left, string Right)>();
+            foreach (var o in Root.Options)
+            {
+                if (o.Hidden)
+                    continue;
+                string left = string.Join(", ", new[] { o.Name }.Concat(o.Aliases));
+                if (o.ValueType != typeof(bool))
+                    left += " " + (o.HelpName ?? "VALUE");
+                rows.Add((left, o.Description ?? ""));
+            }
+            int pad = rows.Max(r => r.Left.Length) + 2;
+            foreach (var (left, right) in rows)
+                w.WriteLine("  " + left.PadRight(pad) + right);
+            return w.ToString();
+        }
+    }
+}

@@ -1,0 +1,169 @@
+using System.Numerics;
+using Cardfall.Engine;
+using Raylib_cs;
+
+namespace Cardfall;
+
+/// <summary>
+/// The bundled TrueType fonts, rasterised once at a large size and drawn with mipmaps and trilinear filtering,
+/// so text stays smooth from small labels to big titles.
+/// </summary>
+internal sealed class Fonts : IDisposable
+{
+    private const int RasterSize = 96;
+    private const int GlyphPadding = 4;
+
+    private Font _regular, _bold;
+    private Task<Rasterised[]>? _loading;
+
+    /// <summary>A font rasterised on a worker thread: glyph data owned by raylib and the atlas pixels.</summary>
+    private sealed record Rasterised(string File, nint Glyphs, nint Recs, int GlyphCount, TextureData? Atlas);
+
+    /// <summary>True once the fonts are on the GPU; until then text is skipped.</summary>
+    public bool Ready { get; private set; }
+
+    /// <summary>Printable ASCII, Latin-1 and the few symbols the game's texts use.</summary>
+    private static int[] Codepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2026, 0x2022, 0x2660, 0x2663, 0x2665, 0x2666, 0x00D7]);
+        return list.Distinct().ToArray();
+    }
+
+    /// <summary>Rasterises both fonts on a worker (CPU only), so the window can open meanwhile.</summary>
+    public void StartLoading()
+    {
+        string dir = Path.Combine(AppContext.BaseDirectory, "fonts");
+        var cps = Codepoints();
+        _loading = Task.WhenAll(
+            Task.Run(() => Rasterise(Path.Combine(dir, "DejaVuSans.ttf"), cps)),
+            Task.Run(() => Rasterise(Path.Combine(dir, "DejaVuSans-Bold.ttf"), cps)));
+    }
+
+    private static unsafe Rasterised Rasterise(string path, int[] cps)
+    {
+        if (!File.Exists(path))
+            return new Rasterised(path, 0, 0, 0, null);
+        byte[] file = File.ReadAllBytes(path);
+        fixed (byte* f = file)
+        fixed (int* cp = cps)
+        {
+            GlyphInfo* glyphs = Raylib.LoadFontData(f, file.Length, RasterSize, cp, cps.Length, FontType.Default);
+            if (glyphs == null)
+                return new Rasterised(path, 0, 0, 0, null);
+            Rectangle* recs = null;
+            Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, RasterSize, GlyphPadding, 0);
+            var pixels = new byte[atlas.Width * atlas.Height * 2];   // gray + alpha
+            new ReadOnlySpan<byte>(atlas.Data, pixels.Length).CopyTo(pixels);
+            var data = TextureData.WithMipmaps(pixels, atlas.Width, atlas.Height, 2);
+            Raylib.UnloadImage(atlas);
+            return new Rasterised(path, (nint)glyphs, (nint)recs, cps.Length, data);
+        }
+    }
+
+    /// <summary>Uploads the fonts once they are rasterised; true on the frame they arrive.</summary>
+    public unsafe bool UploadIfReady()
+    {
+        if (Ready || _loading is not { IsCompleted: true } task)
+            return false;
+        _loading = null;
+        Ready = true;
+        if (task.IsFaulted)
+        {
+            Log.Line("fonts could not be loaded: " + task.Exception!.GetBaseException().Message + "; using the built-in font");
+            _regular = _bold = Raylib.GetFontDefault();
+            return true;
+        }
+        var fonts = task.Result;
+        _regular = Assemble(fonts[0]);
+        _bold = Assemble(fonts[1]);
+        return true;
+    }
+
+    private static unsafe Font Assemble(Rasterised r)
+    {
+        if (r.Atlas == null)
+        {
+            Log.Line("font file missing or unreadable: " + r.File + "; using the built-in font");
+            return Raylib.GetFontDefault();
+        }
+        return new Font
+        {
+            BaseSize = RasterSize,
+            GlyphCount = r.GlyphCount,
+            GlyphPadding = GlyphPadding,
+            Texture = r.Atlas.Upload(TextureWrap.Clamp),
+            Recs = (Rectangle*)r.Recs,
+            Glyphs = (GlyphInfo*)r.Glyphs,
+        };
+    }
+
+    /// <summary>The font a skin names: "regular" (or a style without bold) is DejaVu Sans, everything else the bold cut.</summary>
+    public Font For(string? skinFont, bool bold)
+    {
+        if (!bold && skinFont is "regular" or "DejaVu Sans")
+            return _regular;
+        return _bold;
+    }
+
+    public Font Default => _bold;
+
+    public static Vector2 Measure(Font font, string text, float size) => Raylib.MeasureTextEx(font, text, size, 0);
+
+    /// <summary>
+    /// Draws text aligned within a rectangle (GUI space); lines are aligned one by one. Text may run past the rectangle.
+    /// </summary>
+    public static void DrawAligned(Font font, string text, Rect rect, float size, TextAnchor align, Raylib_cs.Color color, Raylib_cs.Color? outline = null)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0.5f || font.Texture.Id == 0)
+            return;
+        int lineCount = 1;
+        foreach (char ch in text) if (ch == '\n') lineCount++;
+        float lineHeight = size;
+        float blockHeight = lineCount * lineHeight;
+        int v = (int)align / 3, h = (int)align % 3;   // 0 upper/left, 1 middle/centre, 2 lower/right
+        float y = v switch
+        {
+            0 => rect.Y,
+            1 => rect.Y + (rect.Height - blockHeight) / 2f,
+            _ => rect.YMax - blockHeight,
+        };
+        int start = 0;
+        for (int line = 0; line < lineCount; line++)
+        {
+            int end = text.IndexOf('\n', start);
+            if (end < 0) end = text.Length;
+            string s = start == 0 && end == text.Length ? text : text[start..end];
+            float w = Measure(font, s, size).X;
+            float x = h switch
+            {
+                0 => rect.X,
+                1 => rect.X + (rect.Width - w) / 2f,
+                _ => rect.XMax - w,
+            };
+            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            if (outline is { } o && o.A > 0)
+            {
+                float d = MathF.Max(1f, size / 24f);
+                for (int k = 0; k < 8; k++)
+                {
+                    float a = k * MathF.PI / 4f;
+                    Raylib.DrawTextEx(font, s, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * d, size, 0, o);
+                }
+            }
+            Raylib.DrawTextEx(font, s, pos, size, 0, color);
+            y += lineHeight;
+            start = end + 1;
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!Ready) return;
+        Raylib.UnloadFont(_regular);
+        Raylib.UnloadFont(_bold);
+        Ready = false;
+    }
+}

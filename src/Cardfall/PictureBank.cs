@@ -1,0 +1,173 @@
+using System.Diagnostics;
+using Cardfall.Engine;
+using Cardfall.Game.Content.Art;
+using Raylib_cs;
+
+namespace Cardfall;
+
+/// <summary>A named picture: a texture and the part of it that holds the picture, in pixels.</summary>
+internal readonly record struct Picture(Texture2D Texture, Rectangle Source, bool Tileable);
+
+/// <summary>
+/// The game's pictures by name. The art is made by our own code on a background thread (pure CPU work) so that
+/// the first frame is not held up; the textures are uploaded on the main thread once it is done.
+/// </summary>
+internal sealed class PictureBank : IDisposable
+{
+    /// <summary>The pictures that are not card faces, under the names the scenes use.</summary>
+    private static readonly (string Name, Func<ArtImage> Build)[] SinglePictures =
+    [
+        ("hud/scoreboard", HudArt.ScoreBoard),
+        ("hud/home", HudArt.Home),
+        ("hud/sound_on", HudArt.SoundOn),
+        ("hud/sound_off", HudArt.SoundOff),
+        ("hud/ball_light", HudArt.BallLight),
+        ("hud/ball_dark", HudArt.BallDark),
+        ("hud/ball_gold", HudArt.BallGold),
+        ("ui/dialog", HudArt.DialogPanel),
+        ("ui/button_next", () => HudArt.Button("next")),
+        ("ui/button_again", () => HudArt.Button("again")),
+        ("ui/button_exit", () => HudArt.Button("exit")),
+        ("table/felt", HudArt.Felt),
+    ];
+
+    private sealed record BuiltArt(TextureData Atlas, IReadOnlyDictionary<string, AtlasRegion> Regions, (string Name, TextureData Pixels)[] Singles, double Seconds);
+
+    private readonly Dictionary<string, Picture> _pictures = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
+    private readonly List<Texture2D> _owned = new();
+    private Task<BuiltArt>? _building;
+
+    /// <summary>True once the art is on the GPU.</summary>
+    public bool Ready { get; private set; }
+
+    /// <summary>A rounded white card shape, tinted for the stand-in cards drawn before the art is ready.</summary>
+    public Texture2D CardShape { get; private set; }
+
+    /// <summary>A soft round glow for sparks.</summary>
+    public Texture2D Glow { get; private set; }
+
+    /// <summary>Starts making the art on at most that many worker threads.</summary>
+    public void StartBuilding(int maxThreads)
+    {
+        // The art's own parallel loops run on the scheduler of the task that calls them, so this caps them too.
+        var scheduler = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, maxThreads).ConcurrentScheduler;
+        _building = Task.Factory.StartNew(() =>
+        {
+            var sw = Stopwatch.StartNew();
+            var singles = new (string, TextureData)[SinglePictures.Length];
+            var atlasTask = Task.Factory.StartNew(() =>
+            {
+                var atlas = CardArt.BuildAtlas();
+                return (atlas.Regions, Pixels: TextureData.WithMipmaps(atlas.Image.Rgba, atlas.Image.Width, atlas.Image.Height, 4));
+            }, CancellationToken.None, TaskCreationOptions.None, scheduler);
+            Parallel.For(0, SinglePictures.Length, i =>
+            {
+                var img = SinglePictures[i].Build();
+                singles[i] = (SinglePictures[i].Name, TextureData.WithMipmaps(img.Rgba, img.Width, img.Height, 4));
+            });
+            var (regions, pixels) = atlasTask.Result;
+            return new BuiltArt(pixels, regions, singles, sw.Elapsed.TotalSeconds);
+        }, CancellationToken.None, TaskCreationOptions.None, scheduler);
+    }
+
+    /// <summary>Makes the small textures the drawing needs at once; needs the window.</summary>
+    public void CreateBuiltIns()
+    {
+        CardShape = Own(MakeCardShape(68, 96, 7f).Upload(TextureWrap.Clamp));
+        Glow = Own(MakeGlow(64).Upload(TextureWrap.Clamp));
+    }
+
+    /// <summary>Uploads the art when the background build has finished; true on the frame it arrives.</summary>
+    public bool UploadIfReady()
+    {
+        if (Ready || _building is not { IsCompleted: true } task)
+            return false;
+        _building = null;
+        if (task.IsFaulted)
+        {
+            Log.Line("card art could not be made: " + task.Exception!.GetBaseException().Message);
+            Ready = true;
+            return true;
+        }
+        var art = task.Result;
+        var sw = Stopwatch.StartNew();
+        var atlasTex = Own(art.Atlas.Upload(TextureWrap.Clamp));
+        foreach (var (name, r) in art.Regions)
+            _pictures[name] = new Picture(atlasTex, new Rectangle(r.X, r.Y, r.Width, r.Height), false);
+        foreach (var (name, pixels) in art.Singles)
+        {
+            var tex = Own(pixels.Upload(TextureWrap.Repeat));
+            _pictures[name] = new Picture(tex, new Rectangle(0, 0, pixels.Width, pixels.Height), true);
+        }
+        Ready = true;
+        Log.Line("art made in ms ", (int)(art.Seconds * 1000));
+        Log.Line("art uploaded in ms ", (int)sw.Elapsed.TotalMilliseconds);
+        return true;
+    }
+
+    /// <summary>
+    /// The picture of a name; false while the art is still being made, and for a name no art has (logged once,
+    /// drawn by the caller as a placeholder).
+    /// </summary>
+    public bool TryGet(string? name, out Picture picture)
+    {
+        picture = default;
+        if (name == null || !Ready)
+            return false;
+        if (_pictures.TryGetValue(name, out picture))
+            return true;
+        if (_reportedMissing.Add(name))
+            Log.Line("no picture is named \"" + name + "\"; drawing a placeholder");
+        return false;
+    }
+
+    /// <summary>True when the name is unknown although the art is ready (draw the placeholder).</summary>
+    public bool IsMissing(string? name) => Ready && name != null && !_pictures.ContainsKey(name);
+
+    private Texture2D Own(Texture2D tex)
+    {
+        _owned.Add(tex);
+        return tex;
+    }
+
+    private static TextureData MakeCardShape(int w, int h, float radius)
+    {
+        var rgba = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float px = MathF.Abs(x + 0.5f - w / 2f) - (w / 2f - radius);
+                float py = MathF.Abs(y + 0.5f - h / 2f) - (h / 2f - radius);
+                float d = MathF.Sqrt(MathF.Max(px, 0) * MathF.Max(px, 0) + MathF.Max(py, 0) * MathF.Max(py, 0)) + MathF.Min(MathF.Max(px, py), 0) - radius;
+                float a = Math.Clamp(0.5f - d, 0f, 1f);
+                int i = (y * w + x) * 4;
+                rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+                rgba[i + 3] = (byte)(a * 255);
+            }
+        return TextureData.WithMipmaps(rgba, w, h, 4);
+    }
+
+    private static TextureData MakeGlow(int size)
+    {
+        var rgba = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
+                float r2 = dx * dx + dy * dy;
+                float a = r2 >= 1 ? 0 : MathF.Exp(-r2 * 4f) * (1 - r2);
+                int i = (y * size + x) * 4;
+                rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
+                rgba[i + 3] = (byte)(a * 255);
+            }
+        return TextureData.WithMipmaps(rgba, size, size, 4);
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in _owned)
+            Raylib.UnloadTexture(t);
+        _owned.Clear();
+    }
+}

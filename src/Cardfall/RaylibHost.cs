@@ -1,0 +1,227 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Cardfall.Engine;
+using Raylib_cs;
+
+namespace Cardfall;
+
+/// <summary>
+/// The desktop window: feeds input and time to the engine each frame, draws the engine's picture, and sleeps
+/// between frames. A frame whose picture signature equals the one on screen is not drawn again, so a settled
+/// table costs next to nothing while the game clock keeps running.
+/// </summary>
+internal static class RaylibHost
+{
+    private const double FramePeriod = 1.0 / 60.0;
+    private const float MaxFrameTime = 0.25f;
+
+    public static int Run(LaunchOptions o)
+    {
+        if (DisplayProbe.WhyNoWindow() is { } why)
+            return NoDisplay(why);
+
+        // While the window opens (a few hundred milliseconds of driver set-up) the fonts are rasterised and
+        // the first scene is built on workers; the art is made once the first frame is up. None of it
+        // touches the window, and the frame loop only starts when the scene is there.
+        var pictures = new PictureBank();
+        var fonts = new Fonts();
+        fonts.StartLoading();
+        Screen.SetSize(o.Width, o.Height);
+        var content = Task.Run(() => Launcher.StartContent(o));
+
+        Raylib.SetTraceLogLevel(o.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
+        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow;
+        if (o.Fullscreen)
+            flags |= ConfigFlags.FullscreenMode;
+        Raylib.SetConfigFlags(flags);
+        bool fullscreenAtMonitorSize = o.Fullscreen && !o.SizeGiven;
+        Raylib.InitWindow(fullscreenAtMonitorSize ? 0 : o.Width, fullscreenAtMonitorSize ? 0 : o.Height, "Cardfall");
+        if (!Raylib.IsWindowReady())
+            return NoDisplay("the window could not be opened on display " + (Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")));
+
+        // Escape is the game's back key, not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        try
+        {
+            return RunWindow(o, pictures, fonts, content);
+        }
+        catch (Exception e)
+        {
+            Log.Line("the game stopped on an error: " + e);
+            throw;
+        }
+        finally
+        {
+            fonts.Dispose();
+            pictures.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static TimeSpan SinceProcessStart() => DateTime.Now - Process.GetCurrentProcess().StartTime;
+
+    private static int NoDisplay(string why)
+    {
+        Console.Error.WriteLine("cardfall: cannot open a window: " + why + ".");
+        Console.Error.WriteLine("Set DISPLAY to a running X display, or run the game under a virtual one:");
+        Console.Error.WriteLine("  xvfb-run -a -s \"-screen 0 1280x720x24\" cardfall");
+        Console.Error.WriteLine("or run without a window: cardfall --headless");
+        Log.Line("no display: " + why);
+        return CommandLine.UsageExitCode;
+    }
+
+    private static int RunWindow(LaunchOptions o, PictureBank pictures, Fonts fonts, Task content)
+    {
+        Log.Line("window open after ms ", (int)SinceProcessStart().TotalMilliseconds);
+        pictures.CreateBuiltIns();
+        var scene = new SceneDrawer(pictures, fonts);
+        var screen = new ScreenDrawer(pictures, fonts);
+
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        content.GetAwaiter().GetResult();
+
+        // A capture run (--screenshot) steps a fixed 1/60 s per frame as fast as it can draw, so the
+        // picture is the same on a fast or a slow machine, and it never pauses.
+        bool capture = o.Screenshot != null;
+        RaylibAudio? audio = null;
+        var clock = Stopwatch.StartNew();
+        double last = clock.Elapsed.TotalSeconds, next = last;
+        ulong drawnSignature = 0;
+        bool mustDraw = true, firstDrawn = false;
+        long frames = 0;
+        try
+        {
+            while (!Raylib.WindowShouldClose())
+            {
+                if (Raylib.IsWindowResized())
+                {
+                    Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                    mustDraw = true;
+                }
+                bool paused = !capture && (Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused());
+                if (paused != EngineLoop.Paused)
+                    Log.Line(paused ? "paused: the window is minimised or lost the focus" : "resumed");
+                EngineLoop.Paused = paused;
+                FeedInput();
+
+                double now = clock.Elapsed.TotalSeconds;
+                float dt = capture ? (float)FramePeriod : (float)Math.Min(now - last, MaxFrameTime);
+                last = now;
+                EngineLoop.Frame(dt);
+                frames++;
+                if (Application.QuitRequested)
+                    break;
+                if (fonts.UploadIfReady())
+                {
+                    Log.Line("fonts ready after ms ", (int)SinceProcessStart().TotalMilliseconds);
+                    mustDraw = true;
+                }
+                if (pictures.UploadIfReady())
+                    mustDraw = true;
+
+                bool lastFrame = o.Frames is int n && frames >= n;
+                if (mustDraw || capture || EngineLoop.Signature != drawnSignature)
+                {
+                    Raylib.BeginDrawing();
+                    Raylib.ClearBackground(Raylib_cs.Color.Black);
+                    scene.DrawCameras();
+                    screen.DrawCanvases();
+                    screen.DrawGui();
+                    if (EngineLoop.Paused)
+                        screen.DrawPaused();
+                    if (lastFrame && o.Screenshot != null)
+                        SaveScreenshot(o.Screenshot);
+                    Raylib.EndDrawing();
+                    drawnSignature = EngineLoop.Signature;
+                    mustDraw = false;
+                    if (!firstDrawn)
+                    {
+                        firstDrawn = true;
+                        Log.Line("first frame on screen after ms ", (int)SinceProcessStart().TotalMilliseconds);
+                        // The art and the sound device come after the first frame so they do not hold it up;
+                        // one core stays free for the frames of the deal meanwhile.
+                        pictures.StartBuilding(Math.Max(1, Environment.ProcessorCount - 1));
+                        audio = RaylibAudio.TryOpen();
+                        if (audio != null)
+                            Audio.Backend = audio;
+                    }
+                }
+                else
+                {
+                    Raylib.PollInputEvents();
+                }
+                if (lastFrame)
+                    break;
+
+                if (!capture)
+                {
+                    next += FramePeriod;
+                    now = clock.Elapsed.TotalSeconds;
+                    if (next < now - FramePeriod)
+                        next = now;   // fell behind (a slow frame): do not try to catch up
+                    else if (next > now)
+                        Thread.Sleep(TimeSpan.FromSeconds(next - now));
+                }
+            }
+        }
+        finally
+        {
+            Audio.Backend = new SilentAudio();
+            audio?.Dispose();
+        }
+        Log.Line("window closed after frames ", (int)Math.Min(frames, int.MaxValue));
+        return 0;
+    }
+
+    private static readonly (KeyboardKey Key, Key As)[] Keys =
+    [
+        (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Up, Key.Up),
+        (KeyboardKey.Down, Key.Down),
+    ];
+
+    private static readonly bool[] KeyHeld = new bool[(int)Key.Count];
+
+    /// <summary>Pointer first (origin bottom-left), then the keys.</summary>
+    private static void FeedInput()
+    {
+        var mouse = Raylib.GetMousePosition();
+        Input.Feed(new Vector2(mouse.X, Screen.Height - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        Array.Clear(KeyHeld);
+        foreach (var (rk, k) in Keys)
+            KeyHeld[(int)k] |= Raylib.IsKeyDown(rk);
+        for (int k = 0; k < KeyHeld.Length; k++)
+            Input.FeedKey((Key)k, KeyHeld[k]);
+    }
+
+    /// <summary>Reads the frame just drawn (before it is shown) and writes it as PNG.</summary>
+    private static void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            int w = img.Width, h = img.Height;
+            var rgba = new byte[w * h * 4];
+            unsafe
+            {
+                Marshal.Copy((IntPtr)img.Data, rgba, 0, rgba.Length);
+            }
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null)
+                Directory.CreateDirectory(dir);
+            PngCodec.Save(path, w, h, rgba);
+            Log.Line("screenshot saved: " + path);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+}

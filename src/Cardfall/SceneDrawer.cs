@@ -1,0 +1,457 @@
+using System.Numerics;
+using Cardfall.Engine;
+using Raylib_cs;
+using EColor = Cardfall.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Cardfall;
+
+/// <summary>
+/// Draws what each camera sees into its viewport with the engine's own view and projection matrices, so that
+/// what is on screen is exactly what a tap's ray hits. 3D renderers are drawn back to front with alpha blending
+/// and the depth test on; a camera's 3D text follows as screen text at the projected anchor.
+/// </summary>
+internal sealed class SceneDrawer
+{
+    private readonly PictureBank _pictures;
+    private readonly Fonts _fonts;
+    private readonly List<Camera> _cameras = new();
+    private Item[] _items = new Item[256];
+    private int _itemCount;
+
+    private struct Item
+    {
+        public float Depth;
+        public Renderer Renderer;
+    }
+
+    private static readonly Comparison<Item> FarFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
+
+    public SceneDrawer(PictureBank pictures, Fonts fonts)
+    {
+        _pictures = pictures;
+        _fonts = fonts;
+    }
+
+    public void DrawCameras()
+    {
+        _cameras.Clear();
+        foreach (var c in World.Cameras)
+            if (IsLive(c))
+                _cameras.Add(c);
+        // Ascending depth; equal depths keep their creation order.
+        for (int i = 1; i < _cameras.Count; i++)
+        {
+            var c = _cameras[i];
+            int j = i;
+            while (j > 0 && _cameras[j - 1].Depth > c.Depth)
+            {
+                _cameras[j] = _cameras[j - 1];
+                j--;
+            }
+            _cameras[j] = c;
+        }
+        foreach (var cam in _cameras)
+            DrawCamera(cam);
+    }
+
+    internal static bool IsLive(Component c) => !c.Destroyed && c.Enabled && c.Object.ActiveInHierarchy && !c.Object.Destroyed;
+
+    private static bool Sees(Camera cam, Renderer r) => ((1 << r.Object.Layer) & cam.CullingMask) != 0;
+
+    private void DrawCamera(Camera cam)
+    {
+        var pr = cam.PixelRect;
+        int vx = (int)MathF.Round(pr.X), vy = (int)MathF.Round(pr.Y);
+        int vw = (int)MathF.Round(pr.XMax) - vx, vh = (int)MathF.Round(pr.YMax) - vy;
+        if (vw <= 0 || vh <= 0)
+            return;
+
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelview = Rlgl.GetMatrixModelview();
+
+        // Clear only this camera's viewport; the depth always, the colour when the camera asks for it.
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(vx, vy, vw, vh);
+        if (cam.ClearColor)
+        {
+            var bg = ToRl(cam.Background);
+            Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
+            Rlgl.ClearScreenBuffers();
+        }
+        else
+        {
+            Rlgl.ColorMask(false, false, false, false);
+            Rlgl.ClearScreenBuffers();
+            Rlgl.ColorMask(true, true, true, true);
+        }
+        Rlgl.DisableScissorTest();
+
+        Rlgl.Viewport(vx, vy, vw, vh);
+        // The engine's matrices are row-vector (v * M); raylib's are the transpose.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(cam.ProjectionMatrix));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(cam.ViewMatrix));
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+
+        CollectAndSort(cam);
+        var view = cam.ViewMatrix;
+        for (int i = 0; i < _itemCount; i++)
+        {
+            switch (_items[i].Renderer)
+            {
+                case CardRenderer card: DrawCard(card, view); break;
+                case PlateRenderer plate: DrawPlate(plate); break;
+                case LineRenderer line: DrawLine(line, cam); break;
+                case ParticleEffect fx: DrawParticles(fx, cam); break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelview);
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+        DrawTextMeshes(cam, vx, Screen.Height - (vy + vh), vw, vh);
+        Array.Clear(_items, 0, _itemCount);
+    }
+
+    private void CollectAndSort(Camera cam)
+    {
+        _itemCount = 0;
+        var view = cam.ViewMatrix;
+        foreach (var r in World.Renderers)
+        {
+            if (!r.IsDrawn || !Sees(cam, r))
+                continue;
+            Vector3 centre;
+            switch (r)
+            {
+                case CardRenderer or PlateRenderer:
+                    centre = r.Object.LocalToWorld.Translation;
+                    break;
+                case LineRenderer line:
+                    if (line.PositionCount < 2) continue;
+                    centre = Vector3.Zero;
+                    for (int i = 0; i < line.PositionCount; i++) centre += line.WorldPoint(i);
+                    centre /= line.PositionCount;
+                    break;
+                case ParticleEffect fx:
+                    if (fx.Count == 0) continue;
+                    centre = r.Object.Position;
+                    break;
+                default:
+                    continue;
+            }
+            if (_itemCount == _items.Length)
+                Array.Resize(ref _items, _itemCount * 2);
+            _items[_itemCount++] = new Item { Depth = Vector3.Transform(centre, view).Z, Renderer = r };
+        }
+        _items.AsSpan(0, _itemCount).Sort(FarFirst);
+    }
+
+    // ---- cards ----
+
+    private void DrawCard(CardRenderer card, Matrix4x4 view)
+    {
+        var m = card.Object.LocalToWorld;
+        var h = CardRenderer.ModelSize * 0.5f;
+        var tint = card.Tint;
+
+        Picture face, back;
+        RColor faceColour, backColour;
+        if (_pictures.Ready)
+        {
+            face = Resolve(card.FacePicture, out faceColour);
+            back = Resolve(card.BackPicture, out backColour);
+        }
+        else
+        {
+            // Until the art arrives: plain rounded cards, white faces and blue backs.
+            var shape = new Picture(_pictures.CardShape, new Rectangle(0, 0, _pictures.CardShape.Width, _pictures.CardShape.Height), false);
+            face = back = shape;
+            faceColour = new RColor(250, 250, 246, 255);
+            backColour = new RColor(40, 70, 150, 255);
+        }
+        faceColour = Mul(faceColour, tint);
+        backColour = Mul(backColour, tint);
+
+        // Corners of the box: the face on local -z, the back on local +z.
+        var f0 = Vector3.Transform(new Vector3(h.X, -h.Y, -h.Z), m);
+        var f1 = Vector3.Transform(new Vector3(-h.X, -h.Y, -h.Z), m);
+        var f2 = Vector3.Transform(new Vector3(-h.X, h.Y, -h.Z), m);
+        var f3 = Vector3.Transform(new Vector3(h.X, h.Y, -h.Z), m);
+        var b0 = Vector3.Transform(new Vector3(h.X, -h.Y, h.Z), m);
+        var b1 = Vector3.Transform(new Vector3(-h.X, -h.Y, h.Z), m);
+        var b2 = Vector3.Transform(new Vector3(-h.X, h.Y, h.Z), m);
+        var b3 = Vector3.Transform(new Vector3(h.X, h.Y, h.Z), m);
+
+        float faceDepth = Vector3.Transform((f0 + f2) * 0.5f, view).Z;
+        float backDepth = Vector3.Transform((b0 + b2) * 0.5f, view).Z;
+        bool faceNearer = faceDepth <= backDepth;
+
+        // Both sides come from one texture (the atlas), so the whole table stays one batch; the edges take a
+        // paper-coloured texel from the middle of the face picture.
+        var near = faceNearer ? face : back;
+        Rlgl.CheckRenderBatchLimit(24);
+        if (faceNearer)
+            Quad(back, backColour, b0, b1, b2, b3);
+        else
+            Quad(face, faceColour, f0, f1, f2, f3);
+
+        var edge = Mul(new RColor(236, 234, 226, 255), tint);
+        float eu = (near.Source.X + near.Source.Width * 0.5f) / near.Texture.Width;
+        float ev = (near.Source.Y + near.Source.Height * 0.5f) / near.Texture.Height;
+        Rlgl.SetTexture(near.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(edge.R, edge.G, edge.B, edge.A);
+        Rlgl.TexCoord2f(eu, ev);
+        EdgeQuad(f0, f1, b1, b0);
+        EdgeQuad(f1, f2, b2, b1);
+        EdgeQuad(f2, f3, b3, b2);
+        EdgeQuad(f3, f0, b0, b3);
+        Rlgl.End();
+
+        if (faceNearer)
+            Quad(face, faceColour, f0, f1, f2, f3);
+        else
+            Quad(back, backColour, b0, b1, b2, b3);
+    }
+
+    private static void EdgeQuad(Vector3 a, Vector3 b, Vector3 c, Vector3 d)
+    {
+        Rlgl.Vertex3f(a.X, a.Y, a.Z);
+        Rlgl.Vertex3f(b.X, b.Y, b.Z);
+        Rlgl.Vertex3f(c.X, c.Y, c.Z);
+        Rlgl.Vertex3f(d.X, d.Y, d.Z);
+    }
+
+    /// <summary>A picture, or the default white texture with the placeholder colour for a name no art has.</summary>
+    private Picture Resolve(string? name, out RColor colour)
+    {
+        if (_pictures.TryGet(name, out var p))
+        {
+            colour = RColor.White;
+            return p;
+        }
+        colour = Placeholder;
+        return WhitePicture;
+    }
+
+    internal static readonly RColor Placeholder = new(230, 40, 200, 255);
+
+    private static Picture WhitePicture => new(new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1 }, new Rectangle(0, 0, 1, 1), true);
+
+    /// <summary>
+    /// A textured quad: p0 takes the picture's top-left, p1 its top-right, p2 its bottom-right, p3 its bottom-left.
+    /// </summary>
+    private static void Quad(in Picture pic, RColor c, Vector3 p0, Vector3 p1, Vector3 p2, Vector3 p3, float uRepeat = 1, float vRepeat = 1)
+    {
+        float tw = pic.Texture.Width, th = pic.Texture.Height;
+        float u0 = pic.Source.X / tw, v0 = pic.Source.Y / th;
+        float u1 = u0 + pic.Source.Width / tw * uRepeat, v1 = v0 + pic.Source.Height / th * vRepeat;
+        Rlgl.SetTexture(pic.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex3f(p0.X, p0.Y, p0.Z);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex3f(p1.X, p1.Y, p1.Z);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex3f(p2.X, p2.Y, p2.Z);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex3f(p3.X, p3.Y, p3.Z);
+        Rlgl.End();
+    }
+
+    // ---- plates ----
+
+    private void DrawPlate(PlateRenderer plate)
+    {
+        var m = plate.Object.LocalToWorld;
+        float hx = plate.Size.X * 0.5f, hy = plate.Size.Y * 0.5f;
+        Picture pic;
+        RColor colour = ToRl(plate.Color);
+        float ur = 1, vr = 1;
+        if (plate.Picture == null)
+        {
+            pic = WhitePicture;
+        }
+        else if (_pictures.TryGet(plate.Picture, out pic))
+        {
+            if (plate.TileSize > 0 && pic.Tileable)
+            {
+                ur = plate.Size.X / plate.TileSize;
+                vr = plate.Size.Y / plate.TileSize;
+            }
+        }
+        else if (_pictures.IsMissing(plate.Picture))
+        {
+            pic = WhitePicture;
+            colour = Placeholder with { A = colour.A };
+        }
+        else
+        {
+            return;   // its art is still being made
+        }
+        if (colour.A == 0)
+            return;
+        // Same picture convention as a card face: seen from local -z, top toward -y, right toward -x.
+        Rlgl.CheckRenderBatchLimit(4);
+        Quad(pic, colour,
+            Vector3.Transform(new Vector3(hx, -hy, 0), m),
+            Vector3.Transform(new Vector3(-hx, -hy, 0), m),
+            Vector3.Transform(new Vector3(-hx, hy, 0), m),
+            Vector3.Transform(new Vector3(hx, hy, 0), m),
+            ur, vr);
+    }
+
+    // ---- lines and particles ----
+
+    /// <summary>World units per pixel at a view-space depth.</summary>
+    private static float WorldPerPixel(Camera cam, float viewDepth)
+    {
+        var pr = cam.PixelRect;
+        if (cam.Orthographic)
+            return 2f * cam.OrthographicSize / MathF.Max(1f, pr.Height);
+        float t = MathF.Tan(cam.FieldOfView * 0.5f * Mathx.Deg2Rad);
+        return 2f * t * MathF.Max(viewDepth, cam.NearClip) / MathF.Max(1f, pr.Height);
+    }
+
+    private static void DrawLine(LineRenderer line, Camera cam)
+    {
+        int n = line.PositionCount;
+        var fwd = cam.Object.Forward;
+        var view = cam.ViewMatrix;
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        for (int i = 0; i + 1 < n; i++)
+        {
+            var a = line.WorldPoint(i);
+            var b = line.WorldPoint(i + 1);
+            var d = b - a;
+            if (d.LengthSquared() < 1e-12f)
+                continue;
+            var side = Vector3.Cross(d, fwd);
+            if (side.LengthSquared() < 1e-12f)
+                continue;
+            side = Vector3.Normalize(side);
+            float ta = (float)i / (n - 1), tb = (float)(i + 1) / (n - 1);
+            float minW = WorldPerPixel(cam, Vector3.Transform((a + b) * 0.5f, view).Z);
+            float wa = MathF.Max(minW, line.StartWidth + (line.EndWidth - line.StartWidth) * ta) * 0.5f;
+            float wb = MathF.Max(minW, line.StartWidth + (line.EndWidth - line.StartWidth) * tb) * 0.5f;
+            var ca = ToRl(Lerp(line.StartColor, line.EndColor, ta));
+            var cb = ToRl(Lerp(line.StartColor, line.EndColor, tb));
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.TexCoord2f(0.5f, 0.5f);
+            Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A);
+            V(a + side * wa); V(a - side * wa);
+            Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A);
+            V(b - side * wb); V(b + side * wb);
+            Rlgl.End();
+        }
+    }
+
+    private void DrawParticles(ParticleEffect fx, Camera cam)
+    {
+        var right = cam.Object.Right;
+        var up = cam.Object.Up;
+        var view = cam.ViewMatrix;
+        var glow = _pictures.Glow;
+        foreach (ref readonly var p in fx.Particles)
+        {
+            var (size, colour) = fx.Look(p);
+            if (size <= 0 || colour.A <= 0)
+                continue;
+            var c = ToRl(colour);
+            if (fx.Shape == ParticleShape.Spark)
+            {
+                float r = size * 0.5f;
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.SetTexture(glow.Id);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(0, 0); V(p.Position - right * r + up * r);
+                Rlgl.TexCoord2f(0, 1); V(p.Position - right * r - up * r);
+                Rlgl.TexCoord2f(1, 1); V(p.Position + right * r - up * r);
+                Rlgl.TexCoord2f(1, 0); V(p.Position + right * r + up * r);
+                Rlgl.End();
+            }
+            else
+            {
+                float px = WorldPerPixel(cam, Vector3.Transform(p.Position, view).Z);
+                float thick = MathF.Max(1.5f * px, size * 0.08f);
+                float r0 = MathF.Max(0, size - thick * 0.5f), r1 = size + thick * 0.5f;
+                const int segments = 48;
+                Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+                Rlgl.CheckRenderBatchLimit(segments * 4);
+                Rlgl.Begin(DrawMode.Quads);
+                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                Rlgl.TexCoord2f(0.5f, 0.5f);
+                for (int s = 0; s < segments; s++)
+                {
+                    float a0 = s * MathF.Tau / segments, a1 = (s + 1) * MathF.Tau / segments;
+                    var d0 = right * MathF.Cos(a0) + up * MathF.Sin(a0);
+                    var d1 = right * MathF.Cos(a1) + up * MathF.Sin(a1);
+                    V(p.Position + d0 * r0); V(p.Position + d0 * r1);
+                    V(p.Position + d1 * r1); V(p.Position + d1 * r0);
+                }
+                Rlgl.End();
+            }
+        }
+    }
+
+    private static void V(Vector3 p) => Rlgl.Vertex3f(p.X, p.Y, p.Z);
+
+    // ---- 3D text ----
+
+    /// <summary>
+    /// The play camera is orthographic and looks straight down, so 3D text is drawn as screen text at its
+    /// projected anchor, sized by the camera's pixels per unit; clipped to the camera's viewport (GUI space).
+    /// </summary>
+    private void DrawTextMeshes(Camera cam, int gx, int gy, int gw, int gh)
+    {
+        bool any = false;
+        foreach (var r in World.Renderers)
+        {
+            if (r is not TextMesh tm || !tm.IsDrawn || string.IsNullOrEmpty(tm.Text) || tm.Color.A <= 0 || !Sees(cam, tm))
+                continue;
+            var world = tm.Object.Position;
+            var s = cam.WorldToScreenPoint(world);
+            if (s.Z < cam.NearClip || s.Z > cam.FarClip)
+                continue;
+            var m = tm.Object.LocalToWorld;
+            float scale = new Vector3(m.M11, m.M12, m.M13).Length();
+            float px = tm.CharacterSize * scale * PixelsPerUnitAt(cam, s.Z);
+            if (px < 1f)
+                continue;
+            if (!any)
+            {
+                Raylib.BeginScissorMode(gx, gy, gw, gh);
+                any = true;
+            }
+            var at = new Rect(s.X, Screen.Height - s.Y, 0, 0);
+            var outline = tm.Outline.A > 0 ? ToRl(tm.Outline) : (RColor?)null;
+            Fonts.DrawAligned(_fonts.Default, tm.Text, at, px, tm.Anchor, ToRl(tm.Color), outline);
+        }
+        if (any)
+            Raylib.EndScissorMode();
+    }
+
+    private static float PixelsPerUnitAt(Camera cam, float depth) => 1f / WorldPerPixel(cam, depth);
+
+    // ---- colours ----
+
+    internal static RColor ToRl(EColor c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+
+    private static RColor Mul(RColor a, EColor t) => new(
+        (byte)Math.Clamp((int)(a.R * t.R), 0, 255),
+        (byte)Math.Clamp((int)(a.G * t.G), 0, 255),
+        (byte)Math.Clamp((int)(a.B * t.B), 0, 255),
+        (byte)Math.Clamp((int)(a.A * t.A), 0, 255));
+
+    private static EColor Lerp(EColor a, EColor b, float t) =>
+        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+}

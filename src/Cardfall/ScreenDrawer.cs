@@ -1,0 +1,131 @@
+using System.Numerics;
+using Cardfall.Engine;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+
+namespace Cardfall;
+
+/// <summary>
+/// Draws the screen-space layers over the cameras: the canvases (in hierarchy order, children after their
+/// parents), then the immediate-mode GUI, and the paused overlay. GUI space: pixels, origin top-left.
+/// </summary>
+internal sealed class ScreenDrawer
+{
+    private readonly PictureBank _pictures;
+    private readonly Fonts _fonts;
+    private readonly List<Cardfall.Engine.Canvas> _canvases = new();
+
+    public ScreenDrawer(PictureBank pictures, Fonts fonts)
+    {
+        _pictures = pictures;
+        _fonts = fonts;
+    }
+
+    public void DrawCanvases()
+    {
+        _canvases.Clear();
+        foreach (var c in World.Canvases)
+            if (SceneDrawer.IsLive(c))
+                _canvases.Add(c);
+        // Stable by sort order, then creation.
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            int j = i;
+            while (j > 0 && _canvases[j - 1].SortOrder > c.SortOrder)
+            {
+                _canvases[j] = _canvases[j - 1];
+                j--;
+            }
+            _canvases[j] = c;
+        }
+        foreach (var c in _canvases)
+            DrawTree(c.Object);
+    }
+
+    private void DrawTree(SceneObject o)
+    {
+        if (!o.ActiveSelf || o.Destroyed)
+            return;
+        foreach (var comp in o.Components)
+            if (comp is UiElement e && e.IsDrawn)
+                DrawElement(e);
+        foreach (var child in o.Children)
+            DrawTree(child);
+    }
+
+    private void DrawElement(UiElement e)
+    {
+        var rect = e.ScreenRect;
+        switch (e)
+        {
+            case UiImage img:
+                DrawPicture(img.Picture, rect, SceneDrawer.ToRl(img.Color));
+                break;
+            case UiText text:
+                Fonts.DrawAligned(_fonts.Default, text.Text, rect, text.FontSize * text.Scale, text.Alignment, SceneDrawer.ToRl(text.Color));
+                break;
+            case UiButton button:
+                var tint = SceneDrawer.ToRl(button.Color);
+                if (button.Pressed) tint = Shade(tint, 0.78f);
+                else if (button.Hovered) tint = Lighten(tint, 0.18f);
+                DrawPicture(button.Picture, rect, tint);
+                Fonts.DrawAligned(_fonts.Default, button.Label, rect, button.FontSize * button.Scale, TextAnchor.MiddleCenter, SceneDrawer.ToRl(button.LabelColor));
+                break;
+        }
+    }
+
+    public void DrawGui()
+    {
+        foreach (ref readonly var g in Gui.Commands)
+        {
+            var style = g.Style;
+            var skin = g.Skin ?? Gui.Skin;
+            if (style.Background != null)
+                DrawPicture(style.Background, g.Rect, g.Hot ? new RColor(200, 200, 200, 255) : RColor.White);
+            else if (g.Kind == GuiCommandKind.Button)
+                Raylib.DrawRectangleRounded(ToRl(g.Rect), 0.2f, 6, g.Hot ? new RColor(20, 20, 20, 200) : new RColor(40, 40, 40, 160));
+            if (string.IsNullOrEmpty(g.Text))
+                continue;
+            float size = style.FontSize > 0 ? style.FontSize : skin.DefaultFontSize;
+            Fonts.DrawAligned(_fonts.For(skin.Font, style.Bold), g.Text, g.Rect, size, style.Alignment, SceneDrawer.ToRl(style.TextColor));
+        }
+    }
+
+    /// <summary>Dims the picture and says that the game is paused.</summary>
+    public void DrawPaused()
+    {
+        int w = Screen.Width, h = Screen.Height;
+        Raylib.DrawRectangle(0, 0, w, h, new RColor(0, 0, 0, 150));
+        float size = MathF.Max(24f, h / 8f);
+        var outline = new RColor(0, 0, 0, 200);
+        Fonts.DrawAligned(_fonts.Default, "Paused", new Rect(0, 0, w, h), size, TextAnchor.MiddleCenter, RColor.White, outline);
+    }
+
+    /// <summary>A named picture stretched over a rectangle; a plain rectangle when there is no name.</summary>
+    private void DrawPicture(string? name, Rect rect, RColor tint)
+    {
+        if (tint.A == 0)
+            return;
+        if (name == null)
+        {
+            Raylib.DrawRectangleRec(ToRl(rect), tint);
+            return;
+        }
+        if (_pictures.TryGet(name, out var pic))
+        {
+            Raylib.DrawTexturePro(pic.Texture, pic.Source, ToRl(rect), Vector2.Zero, 0f, tint);
+            return;
+        }
+        if (_pictures.IsMissing(name))
+            Raylib.DrawRectangleRec(ToRl(rect), SceneDrawer.Placeholder with { A = tint.A });
+        // Otherwise its art is still being made; it appears when the upload lands.
+    }
+
+    private static Rectangle ToRl(Rect r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private static RColor Shade(RColor c, float k) => new((byte)(c.R * k), (byte)(c.G * k), (byte)(c.B * k), c.A);
+
+    private static RColor Lighten(RColor c, float k) =>
+        new((byte)(c.R + (255 - c.R) * k), (byte)(c.G + (255 - c.G) * k), (byte)(c.B + (255 - c.B) * k), c.A);
+}

@@ -1,0 +1,115 @@
+using Raylib_cs;
+
+namespace Cardfall;
+
+/// <summary>
+/// Pixels ready for the GPU with their whole mipmap chain, made on a worker thread. Mipmaps are built here on
+/// the CPU rather than by the driver: a software GL driver spends tens of milliseconds per texture on them,
+/// on the main thread, which would hold up the first frames.
+/// </summary>
+internal sealed class TextureData
+{
+    private TextureData(int width, int height, int levels, int channels, byte[] data)
+    {
+        Width = width;
+        Height = height;
+        Levels = levels;
+        Channels = channels;
+        Data = data;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+    public int Levels { get; }
+    public int Channels { get; }
+
+    /// <summary>Level 0 followed by each smaller level, down to 1 x 1.</summary>
+    public byte[] Data { get; }
+
+    /// <summary>
+    /// Builds the chain by 2 x 2 box filtering. With four channels the colour is weighted by alpha, so the
+    /// transparent surroundings of a picture do not darken its edges in the small levels.
+    /// </summary>
+    public static TextureData WithMipmaps(byte[] pixels, int width, int height, int channels)
+    {
+        int levels = 1;
+        long total = (long)width * height * channels;
+        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        {
+            w = Math.Max(1, w >> 1);
+            h = Math.Max(1, h >> 1);
+            total += (long)w * h * channels;
+        }
+        var data = new byte[total];
+        Buffer.BlockCopy(pixels, 0, data, 0, width * height * channels);
+
+        int srcOffset = 0, sw = width, sh = height;
+        int dstOffset = width * height * channels;
+        for (int level = 1; level < levels; level++)
+        {
+            int dw = Math.Max(1, sw >> 1), dh = Math.Max(1, sh >> 1);
+            Downsample(data, srcOffset, sw, sh, dstOffset, dw, dh, channels);
+            srcOffset = dstOffset;
+            dstOffset += dw * dh * channels;
+            sw = dw;
+            sh = dh;
+        }
+        return new TextureData(width, height, levels, channels, data);
+    }
+
+    private static void Downsample(byte[] d, int src, int sw, int sh, int dst, int dw, int dh, int ch)
+    {
+        for (int y = 0; y < dh; y++)
+        {
+            int y0 = Math.Min(sh - 1, y * 2), y1 = Math.Min(sh - 1, y * 2 + 1);
+            for (int x = 0; x < dw; x++)
+            {
+                int x0 = Math.Min(sw - 1, x * 2), x1 = Math.Min(sw - 1, x * 2 + 1);
+                int a = src + (y0 * sw + x0) * ch, b = src + (y0 * sw + x1) * ch;
+                int c = src + (y1 * sw + x0) * ch, e = src + (y1 * sw + x1) * ch;
+                int o = dst + (y * dw + x) * ch;
+                if (ch == 4)
+                {
+                    int wa = d[a + 3], wb = d[b + 3], wc = d[c + 3], we = d[e + 3];
+                    int wsum = wa + wb + wc + we;
+                    for (int k = 0; k < 3; k++)
+                    {
+                        d[o + k] = wsum > 0
+                            ? (byte)((d[a + k] * wa + d[b + k] * wb + d[c + k] * wc + d[e + k] * we + wsum / 2) / wsum)
+                            : (byte)((d[a + k] + d[b + k] + d[c + k] + d[e + k] + 2) >> 2);
+                    }
+                    d[o + 3] = (byte)((wsum + 2) >> 2);
+                }
+                else
+                {
+                    for (int k = 0; k < ch; k++)
+                        d[o + k] = (byte)((d[a + k] + d[b + k] + d[c + k] + d[e + k] + 2) >> 2);
+                }
+            }
+        }
+    }
+
+    /// <summary>Uploads the chain as one texture with trilinear filtering; main thread only.</summary>
+    public Texture2D Upload(TextureWrap wrap)
+    {
+        Texture2D tex;
+        unsafe
+        {
+            fixed (byte* p = Data)
+            {
+                var img = new Image
+                {
+                    Data = p,
+                    Width = Width,
+                    Height = Height,
+                    Mipmaps = Levels,
+                    Format = Channels == 4 ? PixelFormat.UncompressedR8G8B8A8 : PixelFormat.UncompressedGrayAlpha,
+                };
+                tex = Raylib.LoadTextureFromImage(img);
+            }
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, wrap);
+        return tex;
+    }
+}

@@ -1,0 +1,114 @@
+namespace Cardfall.Tests.Window;
+
+public sealed class CommandLineTests
+{
+    public static TheoryData<string[]> BadCommandLines => new()
+    {
+        new[] { "--level", "0" },
+        new[] { "--level", "211" },
+        new[] { "--level", "one" },
+        new[] { "--level" },
+        new[] { "--size", "12x" },
+        new[] { "--size", "1280" },
+        new[] { "--size", "0x720" },
+        new[] { "--size", "-5x10" },
+        new[] { "--frames", "0" },
+        new[] { "--games", "0" },
+        new[] { "--seed", "1.5" },
+        new[] { "--lang", "" },
+        new[] { "--no-such-option" },
+        new[] { "stray" },
+        new[] { "--screenshot", "a.png" },
+        new[] { "--headless", "--frames", "3", "--screenshot", "a.png" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCommandLines))]
+    public void A_bad_option_or_value_prints_the_usage_and_exits_with_2(string[] args)
+    {
+        var r = CommandLine.Parse(args);
+
+        Assert.False(r.ShouldRun);
+        Assert.Equal(2, r.ExitCode);
+        Assert.StartsWith("cardfall: ", r.Error);
+        Assert.Contains("Usage: cardfall [options]", r.Error);
+        Assert.Equal("", r.Output);
+    }
+
+    [Fact]
+    public void Help_lists_every_option_on_standard_output()
+    {
+        var r = CommandLine.Parse(["--help"]);
+
+        Assert.False(r.ShouldRun);
+        Assert.Equal(0, r.ExitCode);
+        Assert.Equal("", r.Error);
+        foreach (var name in new[] { "--level N", "--size WxH", "--fullscreen", "--headless", "--frames N", "--screenshot FILE", "--prefs PATH", "--seed N", "--lang NAME", "--verbose", "--autoplay", "--games N", "--help" })
+            Assert.Contains(name, r.Output);
+        Assert.DoesNotContain("--draw-check", r.Output);
+    }
+
+    [Fact]
+    public void Every_option_reaches_the_launch_options()
+    {
+        var r = CommandLine.Parse(["--level", "210", "--size", "2400x1080", "--fullscreen", "--frames", "5", "--screenshot", "s.png",
+            "--prefs", "p.txt", "--seed", "-3", "--lang", "de_DE", "--verbose", "--autoplay", "--games", "4"]);
+
+        Assert.True(r.ShouldRun, r.Error);
+        Assert.Equal(new LaunchOptions
+        {
+            Level = 210, Width = 2400, Height = 1080, SizeGiven = true, Fullscreen = true, Frames = 5, Screenshot = "s.png",
+            PrefsPath = "p.txt", Seed = -3, Language = "de_DE", Verbose = true, Autoplay = true, Games = 4,
+        }, r.Options);
+    }
+
+    [Fact]
+    public void No_options_open_the_default_window()
+    {
+        var r = CommandLine.Parse([]);
+
+        Assert.Equal(new LaunchOptions(), r.Options);
+        Assert.Equal((1280, 720), (r.Options!.Width, r.Options.Height));
+    }
+}
+
+/// <summary>The game as a process, where no window is involved.</summary>
+public sealed class GameProcessTests : IDisposable
+{
+    private readonly GameProcess _game = new();
+
+    public void Dispose() => _game.Dispose();
+
+    public static TheoryData<string?, string?> NoDisplays => new()
+    {
+        { null, null },
+        { ":4711", null },
+        { null, "wayland-77" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NoDisplays))]
+    public void Without_a_display_it_says_so_and_exits_with_2(string? display, string? wayland)
+    {
+        var r = _game.Run(["--level", "1", "--frames", "5", "--prefs", _game.PathIn("prefs.txt")],
+            env: new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland });
+
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("DISPLAY", r.Error);
+        Assert.Contains("xvfb-run", r.Error);
+        Assert.DoesNotContain("Exception", r.Error);
+        Assert.DoesNotContain("   at ", r.Error);
+    }
+
+    [Fact]
+    public void A_headless_run_plays_its_frames_and_exits_cleanly()
+    {
+        string prefs = _game.PathIn("prefs.txt");
+        var r = _game.Run(["--headless", "--level", "3", "--frames", "900", "--seed", "1", "--prefs", prefs],
+            env: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+
+        Assert.True(r.ExitCode == 0, r.Error);
+        Assert.DoesNotContain("Exception", r.Error);
+        Assert.Contains("headless run ended after frames 900", File.ReadAllText(Path.Combine(_game.Folder, "state", "cardfall", "cardfall.log")));
+    }
+}
