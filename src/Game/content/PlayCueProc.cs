@@ -7,8 +7,9 @@ namespace Cardfall.Game.Content;
 
 /// <summary>
 /// Scene content of the play scene that cues the two effects by message: a yellow frame flashes round the table
-/// with every streak bonus, "New best score!" slides in when a won game passes the level's best score, and the
-/// reason of a lost game slides in when it is lost. Texts rest in the gap between the score board and a dialog.
+/// with every streak bonus; "New best score!" slides in under the score board when a won game passes the level's
+/// best score, and the completion dialog says so too; the reason of a lost game slides into the middle of the
+/// table and moves into the game-over dialog when that opens.
 /// </summary>
 public sealed class PlayCueProc : Component
 {
@@ -19,7 +20,8 @@ public sealed class PlayCueProc : Component
     private MakeCube? _cube;
     private TextProc? _text;
     private int _bonusesSeen;
-    private bool _recordShown, _lossShown;
+    private bool _recordShown, _lossShown, _reasonMoved;
+    private UiText? _finalCaption, _overCaption;
 
     public override void Start()
     {
@@ -40,15 +42,17 @@ public sealed class PlayCueProc : Component
         Object.SendMessage("SetLine2", new Vector3(x, yBottom, 0));
         Object.SendMessage("SetLine3", new Vector3(-x, yBottom, 0));
 
-        // Midway between the board and the top of a dialog panel (600 of the canvas' 1080 reference pixels).
+        // The record rests midway between the board and the top of a dialog panel (600 of the canvas' 1080
+        // reference pixels); the reason of a loss a little above the middle, where the dialog will open.
         float canvasScale = MathF.Min(Screen.Width / 1920f, Screen.Height / 1080f);
         float panelTop = 300f * canvasScale * unitsPerPixel;
-        float rest = (top - board + panelTop) / 2f;
         if (_text != null)
         {
-            _text.NewRecordObjEndPosition = new Vector3(0, rest, TextZ);
-            _text.GemaOverObjEndPosition = new Vector3(0, rest, TextZ);
+            _text.NewRecordObjEndPosition = new Vector3(0, (top - board + panelTop) / 2f, TextZ);
+            _text.GemaOverObjEndPosition = new Vector3(0, 0.15f * top, TextZ);
         }
+        _finalCaption = SceneObject.Find("MenuDialog/Canvas/FinalGroup/Caption")?.GetComponent<UiText>();
+        _overCaption = SceneObject.Find("MenuDialog/Canvas/OverGroup/Caption")?.GetComponent<UiText>();
     }
 
     public override void Update()
@@ -64,6 +68,11 @@ public sealed class PlayCueProc : Component
         {
             _recordShown = true;
             Object.SendMessage("CreateNewRecord", "");
+            if (_finalCaption != null)
+            {
+                _finalCaption.Text = "NEW BEST SCORE";
+                _finalCaption.Color = new Color(1f, 0.84f, 0.38f, 1f);
+            }
         }
         if (!_lossShown && PlayScript.FinalFlag == 1)
         {
@@ -73,6 +82,14 @@ public sealed class PlayCueProc : Component
             if (words != null)
                 words.Text = LossReason();
         }
+        // The dialog dims the table, so the reason moves into it.
+        if (_lossShown && !_reasonMoved && _play.OverGuiDialogObject is { ActiveInHierarchy: true })
+        {
+            _reasonMoved = true;
+            if (_overCaption != null)
+                _overCaption.Text = LossReason();
+            Object.SendMessage("DestroyGameOver", "");
+        }
     }
 
     private string LossReason()
@@ -80,7 +97,7 @@ public sealed class PlayCueProc : Component
         if (_cube == null)
             return "Game over";
         if (_cube.CardAmount <= 0)
-            return "Cleared, but below zero";
+            return "Cleared, but the score is below zero";
         if (_cube.RunTimeValue < 0.01f)
             return "Time's up!";
         return "No moves left";

@@ -150,7 +150,7 @@ public static partial class SceneBuilders
         Shade(over);
         Image(over, "Panel", "ui/dialog", new Vector2(0, 0), new Vector2(820, 520));
         Text(over, "Title", "Game Over", new Vector2(0, -150), 84, new Color(1f, 0.58f, 0.46f, 1f));
-        Text(over, "Caption", "Deal this level again?", new Vector2(0, -40), 42, Pale);
+        Text(over, "Caption", "No moves left", new Vector2(0, -40), 44, Pale);
         Button(over, "ButtonExit", "Exit", "ui/button_exit", new Vector2(-160, 130));
         Button(over, "ButtonAgain", "Again", "ui/button_again", new Vector2(160, 130));
     }

@@ -123,7 +123,7 @@ public class EffectsTests
     }
 
     [Fact]
-    public void A_lost_game_slides_in_its_reason()
+    public void A_lost_game_slides_in_its_reason_which_moves_into_the_dialog_when_that_opens()
     {
         var p = PlayHarness.Start(0).UntilPlay();
         p.TimeOutSoon();
@@ -133,6 +133,12 @@ public class EffectsTests
         Assert.Equal("Time's up!", text.childGemaOverObj!.GetComponent<TextMesh>()!.Text);
         Assert.Equal(text.GemaOverObjEndPosition, text.childGemaOverObj.LocalPosition);
         Assert.Null(text.childNewRecordObj);
+        var copy = text.childGemaOverObj;
+
+        Assert.True(p.Host.RunUntil(() => p.OverShown, 1f));
+        p.Host.Frame();
+        Assert.True(copy.Destroyed);
+        Assert.Equal("Time's up!", SceneObject.Find("MenuDialog/Canvas/OverGroup/Caption")!.GetComponent<UiText>()!.Text);
     }
 
     [Theory]
@@ -148,5 +154,6 @@ public class EffectsTests
         PlayScript.FinalFlag = finalFlag;
         p.Host.Frame();
         Assert.Equal(shown, World.FindComponent<TextProc>()!.childNewRecordObj != null);
+        Assert.Equal(shown ? "NEW BEST SCORE" : "SCORE", SceneObject.Find("MenuDialog/Canvas/FinalGroup/Caption")!.GetComponent<UiText>()!.Text);
     }
 }
