@@ -23,7 +23,7 @@ public readonly record struct GreedyResult(bool Won, int Cleared);
 public sealed class Solver
 {
     public const int Draw = -1;
-    public const long DefaultBudget = 300_000;
+    public const long DefaultBudget = 1_000_000;
     public const long MaxBudget = 1L << 25;
 
     // Ranks that may go onto a given top rank, one bit per rank, taken from the table's match rule.
@@ -142,14 +142,13 @@ public sealed class Solver
             for (int j = 0; j < layout.CardCount; j++)
                 for (ulong m = layout.CoverMask[j]; m != 0; m &= m - 1)
                     _covers[BitOperations.TrailingZeroCount(m)] |= 1UL << j;
-            // Cards are dealt bottom layer first, so a card's coverers come later in deal order.
+            // Cards are dealt bottom layer first, so the cards under card i come before it in slot order.
             for (int i = 0; i < layout.CardCount; i++)
                 for (ulong m = _covers[i]; m != 0; m &= m - 1)
-                    _below[i] |= 1UL << BitOperations.TrailingZeroCount(m);
-            for (int pass = 0; pass < 8; pass++)
-                for (int i = 0; i < layout.CardCount; i++)
-                    for (ulong m = _covers[i]; m != 0; m &= m - 1)
-                        _below[i] |= _below[BitOperations.TrailingZeroCount(m)];
+                {
+                    int j = BitOperations.TrailingZeroCount(m);
+                    _below[i] |= 1UL << j | _below[j];
+                }
         }
         _all = layout.AllMask;
         _stockCount = layout.StockCount;
@@ -203,7 +202,7 @@ public sealed class Solver
         ulong playable = free & _byTop[top];
         if (playable != 0)
         {
-            // Best moves first: a long run ahead, cards opened, cards held down.
+            // Best moves first: a card that lets the run go on, one that opens cards, one that holds many down.
             int b = depth * SolverLayout.MaxCards;
             int count = 0;
             for (ulong m = playable; m != 0; m &= m - 1)
@@ -218,8 +217,8 @@ public sealed class Solver
                         opened |= 1UL << j;
                 }
                 ulong nextFree = (free & ~(1UL << c)) | opened;
-                int s = Rollout(removed | 1UL << c, nextFree, _rank[c]) * 4
-                    + BitOperations.PopCount(opened) * 3 + BitOperations.PopCount(_below[c]);
+                int s = BitOperations.PopCount(opened) * 3 + BitOperations.PopCount(_below[c])
+                    + ((nextFree & _byTop[_rank[c]]) != 0 ? 12 : 0);
                 int k = count++;
                 while (k > 0 && _score[b + k - 1] < s)
                 {
@@ -251,43 +250,6 @@ public sealed class Solver
         return false;
     }
 
-
-    // Length of a greedy continuation: how many picks follow if the run keeps taking the card that opens most.
-    private int Rollout(ulong removed, ulong free, int top)
-    {
-        int n = 0;
-        while (true)
-        {
-            ulong playable = free & _byTop[top];
-            if (playable == 0)
-                return n;
-            int bestC = -1, bestOpen = -1;
-            ulong bestOpened = 0;
-            for (ulong m = playable; m != 0; m &= m - 1)
-            {
-                int c = BitOperations.TrailingZeroCount(m);
-                ulong left = _all & ~(removed | 1UL << c);
-                ulong opened = 0;
-                for (ulong u = _covers[c]; u != 0; u &= u - 1)
-                {
-                    int j = BitOperations.TrailingZeroCount(u);
-                    if ((_coverMask[j] & left) == 0)
-                        opened |= 1UL << j;
-                }
-                int o = BitOperations.PopCount(opened);
-                if (o > bestOpen)
-                {
-                    bestOpen = o;
-                    bestC = c;
-                    bestOpened = opened;
-                }
-            }
-            removed |= 1UL << bestC;
-            free = (free & ~(1UL << bestC)) | bestOpened;
-            top = _rank[bestC];
-            n++;
-        }
-    }
 
     /// <summary>
     /// A bound that never rejects a winnable state. Every tableau card still to play needs its own
@@ -356,8 +318,9 @@ public sealed class Solver
         for (int r = 1; r <= 13; r++)
             _startCap[r] = starts[r];
         for (int a = 0; a < arcs; a++)
+            _arcRank[a] = 0; // no start yet
+        for (int a = 0; a < arcs; a++)
         {
-            _arcRank[a] = 0;
             _seenRank = 0;
             if (!TakeStart(a, arcs))
                 return false;

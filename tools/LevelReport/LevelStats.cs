@@ -1,0 +1,56 @@
+using Cardfall.Game.Level;
+
+namespace Cardfall.Tools.LevelReport;
+
+/// <summary>What the report says about one level.</summary>
+public sealed record LevelRow(
+    int Rel, int Layout, string Stacking, int Cards, string Digits, int FreeAtStart, int Stock,
+    int Deals, int Won, int Undecided, int GreedyWon, int TimeLimit, SolverLayout Prepared)
+{
+    public int Number => Rel + 1;
+    public double Perfect => Won / (double)Deals;
+    public double Greedy => GreedyWon / (double)Deals;
+}
+
+/// <summary>Plays the seeded deals of every level with the solver and the greedy player, on every core.</summary>
+public static class LevelStats
+{
+    public static LevelRow[] Measure(IReadOnlyList<int> levels, int deals, long budget, Action<long, long> progress)
+    {
+        var layouts = levels.Select(SolverLayout.ForLevel).ToArray();
+        var won = new int[levels.Count];
+        var undecided = new int[levels.Count];
+        var greedy = new int[levels.Count];
+        long total = (long)levels.Count * deals, done = 0;
+
+        using var ticker = new Timer(_ => progress(Interlocked.Read(ref done), total), null, 0, 200);
+        Parallel.For(0L, total, () => new Solver(budget), (job, _, solver) =>
+        {
+            int li = (int)(job / deals), deal = (int)(job % deals);
+            Span<int> deck = stackalloc int[52];
+            SeededDeck.Fill(levels[li], deal, deck);
+            var result = solver.Solve(layouts[li], deck);
+            if (result.Outcome == SolveOutcome.Won)
+                Interlocked.Increment(ref won[li]);
+            else if (result.Outcome == SolveOutcome.Undecided)
+                Interlocked.Increment(ref undecided[li]);
+            if (Solver.PlayGreedy(layouts[li], deck).Won)
+                Interlocked.Increment(ref greedy[li]);
+            Interlocked.Increment(ref done);
+            return solver;
+        }, _ => { });
+        progress(total, total);
+
+        var rows = new LevelRow[levels.Count];
+        for (int i = 0; i < levels.Count; i++)
+        {
+            int rel = levels[i];
+            var l = layouts[i];
+            string text = LayoutGrammar.LayoutFor(rel);
+            rows[i] = new LevelRow(rel, LayoutGrammar.LayoutIndexFor(rel), rel < 105 ? "normal" : "inverted",
+                l.CardCount, SolverLayout.DigitsUsed(text), l.FreeAtStart, l.StockCount,
+                deals, won[i], undecided[i], greedy[i], LayoutGrammar.RunTimeLimit(rel), l);
+        }
+        return rows;
+    }
+}
