@@ -41,7 +41,7 @@ public static class Picker
     /// <summary>Card count aimed at for layout i: more cards later, fewer left in the stock.</summary>
     public static double TargetCards(int i) => 27 + 11 * i / 104.0;
 
-    public static int Run(string inPath, string outPath)
+    public static int Run(string inPath, string outPath, int refineDeals)
     {
         var all = File.ReadAllLines(inPath).Where(l => l.Length > 0).Select(Candidate.Parse).ToList();
         var givenOutlines = Given.Select(i => Outline(CardDefTable0.TabDef0[i])).ToHashSet();
@@ -71,8 +71,14 @@ public static class Picker
                     + Math.Abs(c.Share0 - c.Share1) * 2
                     + (Math.Min(c.Free0, c.Free1) < 3 ? 0.3 : 0);
                 for (int d = -3; d <= 3; d++)
-                    if (d != 0 && place + d >= 0 && place + d < 105 && chosen[place + d]?.Family == c.Family)
+                {
+                    if (d == 0 || place + d < 0 || place + d >= 105 || chosen[place + d] is not { } near)
+                        continue;
+                    if (near.Family == c.Family)
                         cost += 1.5 / Math.Abs(d);
+                    if (Layer(near.Name) == Layer(c.Name))
+                        cost += 0.4 / Math.Abs(d);
+                }
                 if (cost < bestCost)
                 {
                     bestCost = cost;
@@ -89,6 +95,8 @@ public static class Picker
             usedOutlines.Add(Outline(best.Layout));
             familyUses[best.Family] = familyUses.GetValueOrDefault(best.Family) + 1;
         }
+
+        Settle(chosen, refineDeals);
 
         var sb = new StringBuilder();
         sb.AppendLine("namespace Cardfall.Game.Level;");
@@ -135,14 +143,70 @@ public static class Picker
         return 0;
     }
 
+    /// <summary>
+    /// Measures the chosen layouts again on more deals and sorts them into their places by that
+    /// figure, six-digit layouts among the six-digit places, so that the run falls as evenly as
+    /// the measure allows.
+    /// </summary>
+    private static void Settle(Candidate?[] chosen, int deals)
+    {
+        if (deals <= 0)
+            return;
+        var places = Enumerable.Range(0, 105).Where(i => chosen[i] != null).ToList();
+        var measured = new Dictionary<int, double>();
+        Parallel.ForEach(places, () => new Solver(Solver.DefaultBudget), (place, _, solver) =>
+        {
+            var c = chosen[place]!;
+            double share = 0;
+            Span<int> deck = stackalloc int[52];
+            for (int v = 0; v < 2; v++)
+            {
+                var layout = SolverLayout.FromString(c.Layout, LayoutGrammar.SerialIndexs0[v]);
+                for (int d = 0; d < deals; d++)
+                {
+                    SeededDeck.Fill(5000 + v, d, deck);
+                    if (solver.Solve(layout, deck).Outcome == SolveOutcome.Won)
+                        share++;
+                }
+            }
+            lock (measured)
+                measured[place] = share / (2.0 * deals);
+            return solver;
+        }, _ => { });
+        foreach (bool six in new[] { false, true })
+        {
+            var group = places.Where(p => SixDigitPlaces.ContainsKey(p) == six).ToList();
+            var byShare = group.Select(p => (Candidate: chosen[p]!, Share: measured[p])).OrderByDescending(x => x.Share).ToList();
+            // Keep one figure family from following itself where a near neighbour in difficulty can step in.
+            for (int k = 1; k < byShare.Count; k++)
+            {
+                if (byShare[k].Candidate.Family != byShare[k - 1].Candidate.Family)
+                    continue;
+                for (int j = k + 1; j < Math.Min(byShare.Count, k + 4); j++)
+                    if (byShare[j].Candidate.Family != byShare[k - 1].Candidate.Family && byShare[k].Share - byShare[j].Share <= 0.04)
+                    {
+                        (byShare[k], byShare[j]) = (byShare[j], byShare[k]);
+                        break;
+                    }
+            }
+            for (int k = 0; k < group.Count; k++)
+                chosen[group[k]] = byShare[k].Candidate with { Share0 = byShare[k].Share, Share1 = byShare[k].Share };
+        }
+    }
+
     private static bool Fits(Candidate c)
     {
         if (c.Undecided > 0 || c.Free0 < 2 || c.Free1 < 2 || Math.Abs(c.Share0 - c.Share1) > 0.15)
             return false;
         if (c.Cards < 26 || c.Cards > 41)
             return false;
+        // A figure that lies nearly all open at the start has no shape left to dig into.
+        if (Math.Max(c.Free0, c.Free1) * 2 > c.Cards)
+            return false;
         return SolverLayout.DigitsUsed(c.Layout).Length == c.Levels;
     }
+
+    private static string Layer(string name) => name[(name.LastIndexOf(',') + 1)..];
 
     /// <summary>Rewrites the digits of a six-level layout ('3' to '8') onto another six-digit set.</summary>
     private static string Redigit(string layout, string digits)

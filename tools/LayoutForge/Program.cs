@@ -6,7 +6,8 @@ using Cardfall.Tools.LayoutForge;
 // The layout forge: lays candidate figures, measures them with the solver under both stackings,
 // and picks the run of layouts for the level table.
 //   forge measure OUT.tsv [--deals N] [--budget N]   lay and measure every candidate
-//   forge pick IN.tsv OUT.cs                          choose the set and write the table source
+//   forge pick IN.tsv OUT.cs [--refine DEALS]         choose the set and write the table source;
+//                                                     --refine measures the picks again and sorts them
 
 CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
@@ -14,8 +15,8 @@ CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 if (args.Length >= 2 && args[0] == "measure")
     return Measure.Run(args[1], Option(args, "--deals", 100), Option(args, "--budget", 400_000));
 if (args.Length >= 3 && args[0] == "pick")
-    return Picker.Run(args[1], args[2]);
-Console.Error.WriteLine("usage: forge measure OUT.tsv [--deals N] [--budget N] | forge pick IN.tsv OUT.cs");
+    return Picker.Run(args[1], args[2], Option(args, "--refine", 0));
+Console.Error.WriteLine("usage: forge measure OUT.tsv [--deals N] [--budget N] | forge pick IN.tsv OUT.cs [--refine DEALS]");
 return 2;
 
 static int Option(string[] args, string name, int fallback)
