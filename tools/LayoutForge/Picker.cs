@@ -122,7 +122,7 @@ public static class Picker
             {
                 var c = chosen[i]!;
                 layout = digitsFor[i] is { } digits ? Redigit(c.Layout, digits) : c.Layout;
-                name = c.Name;
+                name = System.Text.RegularExpressions.Regex.Replace(c.Name, @" \d+,", ","); // seeds tell blobs apart, not readers
             }
             int cards = layout.Count(char.IsDigit);
             sb.AppendLine($"        // {i}: {name} ({cards} cards)");
