@@ -29,6 +29,9 @@ public class PlayControllerTests
         Assert.Equal(bgY, bg.Y, 5);
         Assert.Equal(bgY, bg.Z, 5);
         Assert.True(StartScript.BannerViewCloseFlag);
+        // The display takes its narrow layout with the camera, by the same double-precision test.
+        float step = p.Play.GuiBallStartX[1] - p.Play.GuiBallStartX[0];
+        Assert.Equal((size == 180f ? 47f : 50f) * w / 1920f, step, 3);
     }
 
     [Fact]
