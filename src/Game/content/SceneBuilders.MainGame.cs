@@ -86,6 +86,7 @@ public static partial class SceneBuilders
         });
         scripts.AddComponent(new DrawLineProc { ExecutionOrder = 5 });
         scripts.AddComponent(new PlayCueProc { ExecutionOrder = 10 });
+        scripts.AddComponent(new TableFitProc { ExecutionOrder = 10 });
 
         // Wired up as the scene's buttons would be: by the dialogs' names below.
         BindButton("MenuDialog/Canvas/FinalGroup/ButtonNext", play.OnButtonNext);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Cardfall.Engine;
+using Cardfall.Game.Table;
 using Cardfall.Game.Frontend;
 using Cardfall.Game.LevelSelect;
 
@@ -187,6 +188,7 @@ public sealed partial class PlayScript
             SelMenuFunction = 0;
             if (SelSetting)
                 WriteSetting();
+            CubeManager?.GetComponent<MakeCube>()?.WriteRecordNow();
             if (pending == 1)
             {
                 Scenes.Load("MainGame");

@@ -163,6 +163,19 @@ public sealed partial class MakeCube
         }
     }
 
+    /// <summary>
+    /// Writes a counted win's record at once when the scene is about to be left before the record's moment
+    /// (a quick tap on the completion dialog), so the win is never lost.
+    /// </summary>
+    public void WriteRecordNow()
+    {
+        if (RunStep != 11005 || PlayScript.FinalFlag != 3)
+            return;
+        CallPlayScript?.WriteRecord(SelLevel0, PlayScript.Scores);
+        RunTime = 0.1f;
+        RunStep = 11006;
+    }
+
     /// <summary>Remaining time as "mm:ss" from whole minutes and seconds, rounded to the millisecond first.</summary>
     public static string RunTimeText(float seconds)
     {

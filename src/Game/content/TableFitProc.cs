@@ -1,0 +1,48 @@
+using System.Numerics;
+using Cardfall.Engine;
+using Cardfall.Game.Table;
+
+namespace Cardfall.Game.Content;
+
+/// <summary>
+/// Scene content of the play scene, run after the controller has fitted the camera: shrinks the table's frame
+/// where the camera shows less than the widest layout (3:2 screens), so no card is cut at the screen's edge,
+/// and marks the two piles' places with faint outlines so the empty open pile reads as a place to play to.
+/// </summary>
+public sealed class TableFitProc : Component
+{
+    /// <summary>Widest layout column, and room kept free at the screen's edges, in table units.</summary>
+    public const int WidestColumn = 23;
+    public const float EdgeMargin = 4f;
+
+    public static readonly Color PileMarkColor = new(0f, 0.05f, 0.02f, 0.35f);
+
+    public override void Start()
+    {
+        var cube = World.FindComponent<MakeCube>();
+        var cam = Camera.Main;
+        if (cube?.TableRoot == null || cam == null)
+            return;
+
+        float halfWidth = cube.CaleLocPointX1(WidestColumn, 0) + CardRenderer.ModelSize.X * 0.5f * cube.MasterScale + EdgeMargin;
+        float visible = cam.OrthographicSize * cam.Aspect;
+        float fit = halfWidth > visible ? visible / halfWidth : 1f;
+        cube.TableRoot.LocalScale = new Vector3(fit, 1f, fit);
+
+        Mark(cube, cube.CardOpenOrgLocX, cube.CardOpenOrgLocY);
+        Mark(cube, cube.CardBackOrgLocX, cube.CardBackOrgLocY);
+    }
+
+    private static void Mark(MakeCube cube, float column, float row)
+    {
+        var pos = new Vector3(cube.CaleLocPointX1(column, 0), -12f, cube.CaleLocPointY1(row));
+        var mark = Resources.Instantiate("Poker/pk__Outline", pos, Mathx.Euler(90, 180, 0), cube.TableRoot);
+        if (mark == null)
+            return;
+        mark.Name = "PileMark";
+        mark.LocalScale = new Vector3(36 * cube.MasterScale, 50 * cube.MasterScale, 0.01f * cube.MasterScale);
+        var plate = mark.GetComponent<PlateRenderer>();
+        if (plate != null)
+            plate.Color = PileMarkColor;
+    }
+}
