@@ -16,7 +16,7 @@ public sealed class DrawLineProc : Component
     private readonly LineRenderer?[] _lines = new LineRenderer?[4];
     private int lineLength = 2;
     private Vector3 v0, v1, v2, v3;
-    private Vector3 v00;
+    private Vector3 v00 = Vector3.Zero;
     private float DrawLineTime;
     private float LineWidth;
 

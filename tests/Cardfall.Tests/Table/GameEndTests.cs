@@ -139,7 +139,7 @@ public class GameEndTests
         t.Cube.Scores += 500;
         t.Wait(1f);
         Assert.Equal(shown, PlayScript.Scores);
-        Assert.Empty(Prefs.Keys.Where(k => k.StartsWith("Record")));
+        Assert.DoesNotContain(Prefs.Keys, k => k.StartsWith("Record"));
     }
 
     [Fact]
