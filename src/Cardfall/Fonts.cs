@@ -112,17 +112,18 @@ internal sealed class Fonts : IDisposable
 
     public static Vector2 Measure(Font font, string text, float size) => Raylib.MeasureTextEx(font, text, size, 0);
 
-    /// <summary>
-    /// Draws text aligned within a rectangle (GUI space); lines are aligned one by one. Text may run past the rectangle.
-    /// </summary>
-    public static void DrawAligned(Font font, string text, Rect rect, float size, TextAnchor align, Raylib_cs.Color color, Raylib_cs.Color? outline = null)
+    private readonly record struct Line(string Text, Vector2 At, float Width);
+
+    [ThreadStatic] private static List<Line>? _lines;
+
+    /// <summary>Where each line of a text goes when aligned within a rectangle (GUI space); lines are aligned one by one.</summary>
+    private static List<Line> Lay(Font font, string text, Rect rect, float size, TextAnchor align)
     {
-        if (string.IsNullOrEmpty(text) || size <= 0.5f || font.Texture.Id == 0)
-            return;
+        var lines = _lines ??= new List<Line>();
+        lines.Clear();
         int lineCount = 1;
         foreach (char ch in text) if (ch == '\n') lineCount++;
-        float lineHeight = size;
-        float blockHeight = lineCount * lineHeight;
+        float blockHeight = lineCount * size;
         int v = (int)align / 3, h = (int)align % 3;   // 0 upper/left, 1 middle/centre, 2 lower/right
         float y = v switch
         {
@@ -135,28 +136,61 @@ internal sealed class Fonts : IDisposable
         {
             int end = text.IndexOf('\n', start);
             if (end < 0) end = text.Length;
-            string s = start == 0 && end == text.Length ? text : text[start..end];
-            float w = Measure(font, s, size).X;
+            string part = start == 0 && end == text.Length ? text : text[start..end];
+            float w = Measure(font, part, size).X;
             float x = h switch
             {
                 0 => rect.X,
                 1 => rect.X + (rect.Width - w) / 2f,
                 _ => rect.XMax - w,
             };
-            var pos = new Vector2(MathF.Round(x), MathF.Round(y));
+            lines.Add(new Line(part, new Vector2(MathF.Round(x), MathF.Round(y)), w));
+            y += size;
+            start = end + 1;
+        }
+        return lines;
+    }
+
+    private static float OutlineOffset(float size) => MathF.Max(1f, size / 24f);
+
+    /// <summary>
+    /// Draws text aligned within a rectangle (GUI space), with a dark outline when one is given. Text may run
+    /// past the rectangle.
+    /// </summary>
+    public static void DrawAligned(Font font, string text, Rect rect, float size, TextAnchor align, Raylib_cs.Color color, Raylib_cs.Color? outline = null)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0.5f || font.Texture.Id == 0)
+            return;
+        foreach (var line in Lay(font, text, rect, size, align))
+        {
             if (outline is { } o && o.A > 0)
             {
-                float d = MathF.Max(1f, size / 24f);
+                float d = OutlineOffset(size);
                 for (int k = 0; k < 8; k++)
                 {
                     float a = k * MathF.PI / 4f;
-                    Raylib.DrawTextEx(font, s, pos + new Vector2(MathF.Cos(a), MathF.Sin(a)) * d, size, 0, o);
+                    Raylib.DrawTextEx(font, line.Text, line.At + new Vector2(MathF.Cos(a), MathF.Sin(a)) * d, size, 0, o);
                 }
             }
-            Raylib.DrawTextEx(font, s, pos, size, 0, color);
-            y += lineHeight;
-            start = end + 1;
+            Raylib.DrawTextEx(font, line.Text, line.At, size, 0, color);
         }
+    }
+
+    /// <summary>The screen area that <see cref="DrawAligned"/> covers, outline included; empty when it draws nothing.</summary>
+    public static Rect BoundsAligned(Font font, string text, Rect rect, float size, TextAnchor align)
+    {
+        if (string.IsNullOrEmpty(text) || size <= 0.5f || font.Texture.Id == 0)
+            return default;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var line in Lay(font, text, rect, size, align))
+        {
+            x0 = MathF.Min(x0, line.At.X);
+            y0 = MathF.Min(y0, line.At.Y);
+            x1 = MathF.Max(x1, line.At.X + line.Width);
+            y1 = MathF.Max(y1, line.At.Y + size);
+        }
+        float d = OutlineOffset(size) + 1f;
+        return new Rect(x0 - d, y0 - d, x1 - x0 + 2 * d, y1 - y0 + 2 * d);
     }
 
     public void Dispose()

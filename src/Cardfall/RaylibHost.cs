@@ -31,7 +31,9 @@ internal static class RaylibHost
         var content = Task.Run(() => Launcher.StartContent(o));
 
         Raylib.SetTraceLogLevel(o.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
-        var flags = ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow;
+        // No multisampling: the picture is drawn into a texture (kept between frames for partial redraws), and
+        // the cards, icons and text are anti-aliased by their own soft alpha edges and mipmaps.
+        var flags = ConfigFlags.ResizableWindow;
         if (o.Fullscreen)
             flags |= ConfigFlags.FullscreenMode;
         Raylib.SetConfigFlags(flags);
@@ -75,8 +77,9 @@ internal static class RaylibHost
     {
         Log.Line("window open after ms ", (int)SinceProcessStart().TotalMilliseconds);
         pictures.CreateBuiltIns();
-        var scene = new SceneDrawer(pictures, fonts);
-        var screen = new ScreenDrawer(pictures, fonts);
+        var damage = new DamageTracker(fonts);
+        var scene = new SceneDrawer(pictures, fonts, damage);
+        var screen = new ScreenDrawer(pictures, fonts, damage);
 
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         content.GetAwaiter().GetResult();
@@ -88,7 +91,8 @@ internal static class RaylibHost
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds, next = last;
         ulong drawnSignature = 0;
-        bool mustDraw = true, firstDrawn = false;
+        bool mustDraw = true, firstDrawn = false, pausedShown = false;
+        using var buffer = new FrameBuffer();
         long frames = 0;
         try
         {
@@ -121,20 +125,36 @@ internal static class RaylibHost
                     mustDraw = true;
 
                 bool lastFrame = o.Frames is int n && frames >= n;
+                if (buffer.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()))
+                    mustDraw = true;
+                if (EngineLoop.Paused != pausedShown)
+                    mustDraw = true;
+                bool draw = false;
                 if (mustDraw || capture || EngineLoop.Signature != drawnSignature)
                 {
-                    Raylib.BeginDrawing();
-                    Raylib.ClearBackground(Raylib_cs.Color.Black);
-                    scene.DrawCameras();
-                    screen.DrawCanvases();
-                    screen.DrawGui();
-                    if (EngineLoop.Paused)
-                        screen.DrawPaused();
-                    if (lastFrame && o.Screenshot != null)
-                        SaveScreenshot(o.Screenshot);
-                    Raylib.EndDrawing();
+                    // Only the changed part of the picture is drawn again; a capture run draws every frame whole.
+                    draw = damage.Collect(mustDraw || capture, out var dirty);
+                    if (draw)
+                    {
+                        buffer.BeginUpdate(dirty);
+                        scene.DrawCameras(dirty);
+                        screen.DrawCanvases(dirty);
+                        screen.DrawGui(dirty);
+                        if (EngineLoop.Paused)
+                            screen.DrawPaused();
+                        buffer.EndUpdate();
+                        Raylib.BeginDrawing();
+                        buffer.Present();
+                        if (lastFrame && o.Screenshot != null)
+                            SaveScreenshot(o.Screenshot);
+                        Raylib.EndDrawing();
+                    }
                     drawnSignature = EngineLoop.Signature;
+                    pausedShown = EngineLoop.Paused;
                     mustDraw = false;
+                }
+                if (draw)
+                {
                     if (!firstDrawn)
                     {
                         firstDrawn = true;

@@ -27,14 +27,24 @@ internal sealed class SceneDrawer
 
     private static readonly Comparison<Item> FarFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
 
-    public SceneDrawer(PictureBank pictures, Fonts fonts)
+    private readonly DamageTracker _damage;
+
+    public SceneDrawer(PictureBank pictures, Fonts fonts, DamageTracker damage)
     {
         _pictures = pictures;
         _fonts = fonts;
+        _damage = damage;
     }
 
-    public void DrawCameras()
+    private Rect? _clip;
+
+    /// <summary>
+    /// Draws every live camera. With a clip (GUI space) only that part of the screen is touched: the caller has
+    /// the scissor set to it, and the camera clears and 3D texts keep within it.
+    /// </summary>
+    public void DrawCameras(Rect? clip)
     {
+        _clip = clip;
         _cameras.Clear();
         foreach (var c in World.Cameras)
             if (IsLive(c))
@@ -57,7 +67,7 @@ internal sealed class SceneDrawer
 
     internal static bool IsLive(Component c) => !c.Destroyed && c.Enabled && c.Object.ActiveInHierarchy && !c.Object.Destroyed;
 
-    private static bool Sees(Camera cam, Renderer r) => ((1 << r.Object.Layer) & cam.CullingMask) != 0;
+    internal static bool Sees(Camera cam, Renderer r) => ((1 << r.Object.Layer) & cam.CullingMask) != 0;
 
     private void DrawCamera(Camera cam)
     {
@@ -72,8 +82,8 @@ internal sealed class SceneDrawer
         var savedModelview = Rlgl.GetMatrixModelview();
 
         // Clear only this camera's viewport; the depth always, the colour when the camera asks for it.
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(vx, vy, vw, vh);
+        var viewportGui = new Rect(vx, Screen.Height - (vy + vh), vw, vh);
+        Scissor(Intersect(viewportGui, _clip ?? viewportGui));
         if (cam.ClearColor)
         {
             var bg = ToRl(cam.Background);
@@ -86,7 +96,7 @@ internal sealed class SceneDrawer
             Rlgl.ClearScreenBuffers();
             Rlgl.ColorMask(true, true, true, true);
         }
-        Rlgl.DisableScissorTest();
+        RestoreClip();
 
         Rlgl.Viewport(vx, vy, vw, vh);
         // The engine's matrices are row-vector (v * M); raylib's are the transpose.
@@ -114,8 +124,32 @@ internal sealed class SceneDrawer
         Rlgl.SetMatrixModelView(savedModelview);
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
-        DrawTextMeshes(cam, vx, Screen.Height - (vy + vh), vw, vh);
+        DrawTextMeshes(cam, viewportGui);
         Array.Clear(_items, 0, _itemCount);
+    }
+
+    /// <summary>Scissor to a rectangle in GUI space (origin top-left); GL counts rows from the bottom.</summary>
+    internal static void Scissor(Rect r)
+    {
+        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
+        int w = Math.Max(0, (int)MathF.Ceiling(r.XMax) - x), h = Math.Max(0, (int)MathF.Ceiling(r.YMax) - y);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, Screen.Height - (y + h), w, h);
+    }
+
+    private void RestoreClip()
+    {
+        if (_clip is { } c)
+            Scissor(c);
+        else
+            Rlgl.DisableScissorTest();
+    }
+
+    internal static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.XMax, b.XMax), y1 = MathF.Min(a.YMax, b.YMax);
+        return new Rect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
     private void CollectAndSort(Camera cam)
@@ -124,7 +158,7 @@ internal sealed class SceneDrawer
         var view = cam.ViewMatrix;
         foreach (var r in World.Renderers)
         {
-            if (!r.IsDrawn || !Sees(cam, r))
+            if (!r.IsDrawn || !Sees(cam, r) || (_clip is { } clip && !_damage.Touches(r, clip)))
                 continue;
             Vector3 centre;
             switch (r)
@@ -307,7 +341,7 @@ internal sealed class SceneDrawer
     // ---- lines and particles ----
 
     /// <summary>World units per pixel at a view-space depth.</summary>
-    private static float WorldPerPixel(Camera cam, float viewDepth)
+    internal static float WorldPerPixel(Camera cam, float viewDepth)
     {
         var pr = cam.PixelRect;
         if (cam.Orthographic)
@@ -405,35 +439,46 @@ internal sealed class SceneDrawer
 
     /// <summary>
     /// The play camera is orthographic and looks straight down, so 3D text is drawn as screen text at its
-    /// projected anchor, sized by the camera's pixels per unit; clipped to the camera's viewport (GUI space).
+    /// projected anchor, sized by the camera's pixels per unit; clipped to the camera's viewport.
     /// </summary>
-    private void DrawTextMeshes(Camera cam, int gx, int gy, int gw, int gh)
+    private void DrawTextMeshes(Camera cam, Rect viewportGui)
     {
         bool any = false;
         foreach (var r in World.Renderers)
         {
-            if (r is not TextMesh tm || !tm.IsDrawn || string.IsNullOrEmpty(tm.Text) || tm.Color.A <= 0 || !Sees(cam, tm))
-                continue;
-            var world = tm.Object.Position;
-            var s = cam.WorldToScreenPoint(world);
-            if (s.Z < cam.NearClip || s.Z > cam.FarClip)
-                continue;
-            var m = tm.Object.LocalToWorld;
-            float scale = new Vector3(m.M11, m.M12, m.M13).Length();
-            float px = tm.CharacterSize * scale * PixelsPerUnitAt(cam, s.Z);
-            if (px < 1f)
+            if (r is not TextMesh tm || !Sees(cam, tm) || (_clip is { } clip && !_damage.Touches(tm, clip)) || !TryPlace(cam, tm, out var at, out float px))
                 continue;
             if (!any)
             {
-                Raylib.BeginScissorMode(gx, gy, gw, gh);
+                Rlgl.DrawRenderBatchActive();
+                Scissor(Intersect(viewportGui, _clip ?? viewportGui));
                 any = true;
             }
-            var at = new Rect(s.X, Screen.Height - s.Y, 0, 0);
             var outline = tm.Outline.A > 0 ? ToRl(tm.Outline) : (RColor?)null;
             Fonts.DrawAligned(_fonts.Default, tm.Text, at, px, tm.Anchor, ToRl(tm.Color), outline);
         }
         if (any)
-            Raylib.EndScissorMode();
+        {
+            Rlgl.DrawRenderBatchActive();
+            RestoreClip();
+        }
+    }
+
+    /// <summary>Where a 3D text goes on screen (a point in GUI space) and its size in pixels; false when it draws nothing.</summary>
+    internal static bool TryPlace(Camera cam, TextMesh tm, out Rect at, out float px)
+    {
+        at = default;
+        px = 0;
+        if (!tm.IsDrawn || string.IsNullOrEmpty(tm.Text) || tm.Color.A <= 0)
+            return false;
+        var s = cam.WorldToScreenPoint(tm.Object.Position);
+        if (s.Z < cam.NearClip || s.Z > cam.FarClip)
+            return false;
+        var m = tm.Object.LocalToWorld;
+        float scale = new Vector3(m.M11, m.M12, m.M13).Length();
+        px = tm.CharacterSize * scale * PixelsPerUnitAt(cam, s.Z);
+        at = new Rect(s.X, Screen.Height - s.Y, 0, 0);
+        return px >= 1f;
     }
 
     private static float PixelsPerUnitAt(Camera cam, float depth) => 1f / WorldPerPixel(cam, depth);

@@ -15,14 +15,20 @@ internal sealed class ScreenDrawer
     private readonly Fonts _fonts;
     private readonly List<Cardfall.Engine.Canvas> _canvases = new();
 
-    public ScreenDrawer(PictureBank pictures, Fonts fonts)
+    private readonly DamageTracker _damage;
+    private Rect? _clip;
+
+    public ScreenDrawer(PictureBank pictures, Fonts fonts, DamageTracker damage)
     {
         _pictures = pictures;
         _fonts = fonts;
+        _damage = damage;
     }
 
-    public void DrawCanvases()
+    /// <summary>With a clip (GUI space), what lies wholly outside it is skipped; the caller has the scissor set.</summary>
+    public void DrawCanvases(Rect? clip)
     {
+        _clip = clip;
         _canvases.Clear();
         foreach (var c in World.Canvases)
             if (SceneDrawer.IsLive(c))
@@ -48,7 +54,7 @@ internal sealed class ScreenDrawer
         if (!o.ActiveSelf || o.Destroyed)
             return;
         foreach (var comp in o.Components)
-            if (comp is UiElement e && e.IsDrawn)
+            if (comp is UiElement e && e.IsDrawn && (_clip is not { } clip || _damage.Touches(e, clip)))
                 DrawElement(e);
         foreach (var child in o.Children)
             DrawTree(child);
@@ -75,10 +81,14 @@ internal sealed class ScreenDrawer
         }
     }
 
-    public void DrawGui()
+    public void DrawGui(Rect? clip)
     {
-        foreach (ref readonly var g in Gui.Commands)
+        var commands = Gui.Commands;
+        for (int i = 0; i < commands.Length; i++)
         {
+            ref readonly var g = ref commands[i];
+            if (clip is { } c && !_damage.TouchesGui(i, c))
+                continue;
             var style = g.Style;
             var skin = g.Skin ?? Gui.Skin;
             if (style.Background != null)

@@ -18,6 +18,14 @@ public abstract class Renderer : Component
 
     /// <summary>Adds everything that changes the picture to the frame signature.</summary>
     internal abstract void AddTo(ref FrameSignature s);
+
+    /// <summary>Hash of what this renderer alone draws; a host compares it between frames to redraw only the part of the screen that changed.</summary>
+    public ulong DrawSignature()
+    {
+        var s = FrameSignature.Begin();
+        AddTo(ref s);
+        return s.Value;
+    }
 }
 
 /// <summary>
