@@ -50,15 +50,10 @@ internal sealed class FrameBuffer : IDisposable
     /// </summary>
     public unsafe void Present()
     {
-        const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000, Nearest = 0x2600;
         Rlgl.DrawRenderBatchActive();
-        var blit = GlBlit();
-        if (blit != null)
+        if (Gl.Blit != null)
         {
-            Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
-            Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-            blit(0, 0, Width, Height, 0, 0, Width, Height, ColorBufferBit, Nearest);
-            Rlgl.DisableFramebuffer();
+            BlitRows(0, 0, Width, Height);
             return;
         }
         Rlgl.DisableColorBlend();
@@ -68,22 +63,67 @@ internal sealed class FrameBuffer : IDisposable
         Rlgl.EnableColorBlend();
     }
 
-    private static bool _blitLooked;
-    private static unsafe delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> _blit;
-
-    private static unsafe delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> GlBlit()
+    /// <summary>
+    /// Shows just a part of the buffer (GUI space) without a buffer swap, where the driver can copy part of the
+    /// back buffer to the window (a software GL driver can; there a swap costs a copy of the whole window).
+    /// False when it cannot: then draw and swap as usual.
+    /// </summary>
+    public unsafe bool TryShowPart(Rect part)
     {
-        if (_blitLooked)
-            return _blit;
-        _blitLooked = true;
-        if (OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libGL.so.1", out var gl)
-            && NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var getProc))
+        if (Gl.Blit == null || Gl.CopySubBuffer == null)
+            return false;
+        int x = Math.Max(0, (int)MathF.Floor(part.X)), top = Math.Max(0, (int)MathF.Floor(part.Y));
+        int w = Math.Min(Width, (int)MathF.Ceiling(part.XMax)) - x, h = Math.Min(Height, (int)MathF.Ceiling(part.YMax)) - top;
+        if (w <= 0 || h <= 0)
+            return true;
+        int y = Height - (top + h);   // GL and GLX count rows from the bottom
+        Rlgl.DrawRenderBatchActive();
+        BlitRows(x, y, w, h);
+        Gl.CopySubBuffer(Gl.Display(), Gl.Drawable(), x, y, w, h);   // flushes GL itself
+        return true;
+    }
+
+    private unsafe void BlitRows(int x, int y, int w, int h)
+    {
+        const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000, Nearest = 0x2600;
+        Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        Gl.Blit(x, y, x + w, y + h, x, y, x + w, y + h, ColorBufferBit, Nearest);
+        Rlgl.DisableFramebuffer();
+    }
+
+    /// <summary>The few GL and GLX entry points that raylib's bindings do not offer, looked up once.</summary>
+    private static unsafe class Gl
+    {
+        public static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> Blit;
+        public static readonly delegate* unmanaged<nint, nint, int, int, int, int, void> CopySubBuffer;
+        public static readonly delegate* unmanaged<nint> Display;
+        public static readonly delegate* unmanaged<nint> Drawable;
+
+        static Gl()
         {
-            var name = "glBlitFramebuffer\0"u8;
-            fixed (byte* n = name)
-                _blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)((delegate* unmanaged<byte*, nint>)getProc)(n);
+            if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libGL.so.1", out var gl)
+                || !NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var getProc))
+                return;
+            var lookup = (delegate* unmanaged<byte*, nint>)getProc;
+            fixed (byte* n = "glBlitFramebuffer\0"u8)
+                Blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)lookup(n);
+            if (!NativeLibrary.TryGetExport(gl, "glXGetCurrentDisplay", out var display)
+                || !NativeLibrary.TryGetExport(gl, "glXGetCurrentDrawable", out var drawable)
+                || !NativeLibrary.TryGetExport(gl, "glXQueryExtensionsString", out var query))
+                return;
+            Display = (delegate* unmanaged<nint>)display;
+            Drawable = (delegate* unmanaged<nint>)drawable;
+            nint dpy = Display();
+            if (dpy == 0)
+                return;
+            // Screen 0 is the one raylib's window opens on.
+            string? extensions = Marshal.PtrToStringAnsi(((delegate* unmanaged<nint, int, nint>)query)(dpy, 0));
+            if (extensions == null || !extensions.Split(' ').Contains("GLX_MESA_copy_sub_buffer"))
+                return;
+            fixed (byte* n = "glXCopySubBufferMESA\0"u8)
+                CopySubBuffer = (delegate* unmanaged<nint, nint, int, int, int, int, void>)lookup(n);
         }
-        return _blit;
     }
 
     public void Dispose()

@@ -143,11 +143,18 @@ internal static class RaylibHost
                         if (EngineLoop.Paused)
                             screen.DrawPaused();
                         buffer.EndUpdate();
-                        Raylib.BeginDrawing();
-                        buffer.Present();
-                        if (lastFrame && o.Screenshot != null)
-                            SaveScreenshot(o.Screenshot);
-                        Raylib.EndDrawing();
+                        if (dirty is { } part && buffer.TryShowPart(part))
+                        {
+                            Raylib.PollInputEvents();
+                        }
+                        else
+                        {
+                            Raylib.BeginDrawing();
+                            buffer.Present();
+                            if (lastFrame && o.Screenshot != null)
+                                SaveScreenshot(o.Screenshot);
+                            Raylib.EndDrawing();
+                        }
                     }
                     drawnSignature = EngineLoop.Signature;
                     pausedShown = EngineLoop.Paused;
