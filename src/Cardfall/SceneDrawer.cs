@@ -454,7 +454,8 @@ internal sealed class SceneDrawer
                 Scissor(Intersect(viewportGui, _clip ?? viewportGui));
                 any = true;
             }
-            var outline = tm.Outline.A > 0 ? ToRl(tm.Outline) : (RColor?)null;
+            // The outline fades with the text, or a fading score would turn into a dark smudge.
+            var outline = tm.Outline.A > 0 ? ToRl(tm.Outline.WithAlpha(tm.Outline.A * Math.Clamp(tm.Color.A, 0f, 1f))) : (RColor?)null;
             Fonts.DrawAligned(_fonts.Default, tm.Text, at, px, tm.Anchor, ToRl(tm.Color), outline);
         }
         if (any)
