@@ -41,7 +41,7 @@ internal sealed class DamageTracker
         cams.Add(Screen.Height);
         foreach (var c in World.Cameras)
         {
-            if (!SceneDrawer.IsLive(c))
+            if (!c.IsLive)
                 continue;
             _cameras.Add(c);
             cams.Add(c.ViewProjection);

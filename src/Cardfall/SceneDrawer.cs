@@ -47,25 +47,13 @@ internal sealed class SceneDrawer
         _clip = clip;
         _cameras.Clear();
         foreach (var c in World.Cameras)
-            if (IsLive(c))
+            if (c.IsLive)
                 _cameras.Add(c);
         // Ascending depth; equal depths keep their creation order.
-        for (int i = 1; i < _cameras.Count; i++)
-        {
-            var c = _cameras[i];
-            int j = i;
-            while (j > 0 && _cameras[j - 1].Depth > c.Depth)
-            {
-                _cameras[j] = _cameras[j - 1];
-                j--;
-            }
-            _cameras[j] = c;
-        }
+        StableOrder.Sort(_cameras, static (a, b) => a.Depth > b.Depth);
         foreach (var cam in _cameras)
             DrawCamera(cam);
     }
-
-    internal static bool IsLive(Component c) => !c.Destroyed && c.Enabled && c.Object.ActiveInHierarchy && !c.Object.Destroyed;
 
     internal static bool Sees(Camera cam, Renderer r) => ((1 << r.Object.Layer) & cam.CullingMask) != 0;
 

@@ -31,20 +31,10 @@ internal sealed class ScreenDrawer
         _clip = clip;
         _canvases.Clear();
         foreach (var c in World.Canvases)
-            if (SceneDrawer.IsLive(c))
+            if (c.IsLive)
                 _canvases.Add(c);
         // Stable by sort order, then creation.
-        for (int i = 1; i < _canvases.Count; i++)
-        {
-            var c = _canvases[i];
-            int j = i;
-            while (j > 0 && _canvases[j - 1].SortOrder > c.SortOrder)
-            {
-                _canvases[j] = _canvases[j - 1];
-                j--;
-            }
-            _canvases[j] = c;
-        }
+        StableOrder.Sort(_canvases, static (a, b) => a.SortOrder > b.SortOrder);
         foreach (var c in _canvases)
             DrawTree(c.Object);
     }

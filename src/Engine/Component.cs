@@ -43,5 +43,6 @@ public abstract class Component
     /// <summary>Named messages; components answer the names they know and ignore the rest.</summary>
     public virtual void OnMessage(string message, object? arg) { }
 
-    internal bool IsLive => !Destroyed && Enabled && _object != null && !_object.Destroyed && _object.ActiveInHierarchy;
+    /// <summary>Not destroyed, enabled, and its object is shown.</summary>
+    public bool IsLive => !Destroyed && Enabled && _object != null && !_object.Destroyed && _object.ActiveInHierarchy;
 }
