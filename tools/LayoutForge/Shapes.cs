@@ -111,13 +111,15 @@ public static class Layering
         for (int r = 0; r < Mask.Rows; r++)
             for (int c = 0; c < Mask.Cols; c++)
                 grid[r, c] = '.';
+        // Whole columns toward the middle column (12), so the figure stands centred on the table; a half is the table's.
+        int shift = cells.Count == 0 ? 0 : -(int)Math.Truncate((cells.Min(p => p.C) + cells.Max(p => p.C)) / 2.0 - 12);
         foreach (var (r, c) in cells)
         {
             int rank = heights.IndexOf(Math.Round(f.Height(r, c), 6));
             int level = heights.Count >= levels
                 ? rank * levels / heights.Count
                 : (heights.Count == 1 ? 0 : (int)Math.Round(rank * (levels - 1) / (double)(heights.Count - 1)));
-            grid[r - 1, c - 1] = digits[level];
+            grid[r - 1, c - 1 + shift] = digits[level];
         }
         var sb = new System.Text.StringBuilder();
         for (int r = 0; r < Mask.Rows; r++)

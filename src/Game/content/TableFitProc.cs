@@ -28,6 +28,7 @@ public sealed class TableFitProc : Component
         float visible = cam.OrthographicSize * cam.Aspect;
         float fit = halfWidth > visible ? visible / halfWidth : 1f;
         cube.TableRoot.LocalScale = new Vector3(fit, 1f, fit);
+        cube.PlaceTableFrame();
 
         Mark(cube, cube.CardOpenOrgLocX, cube.CardOpenOrgLocY);
         Mark(cube, cube.CardBackOrgLocX, cube.CardBackOrgLocY);

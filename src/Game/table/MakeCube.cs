@@ -76,6 +76,12 @@ public sealed partial class MakeCube : Component
     public float CardBackOrgLocX = 3, CardBackOrgLocY;
     public float CardOpenOrgLocX = 14, CardOpenOrgLocY;
     public int DefMaxX, DefMaxY;
+
+    /// <summary>
+    /// Columns by which the table's frame moves sideways so that the dealt cards stand centred: the
+    /// half column that a layout whose outer columns are an odd number apart cannot take up itself.
+    /// </summary>
+    public float FrameShiftColumns;
     public int TouchLocXR, TouchLocYR;
     public SceneObject? ExpFinalParticle, SeledParticleObject;
 
@@ -175,6 +181,8 @@ public sealed partial class MakeCube : Component
         SetLevel(SelLevel0);
         CopyLevelBuffer0(0, SelLevel0);
         ReorderProc(SelLevel0);
+        FrameShiftColumns = HalfColumnOffCentre(LocTab, DefMaxX, DefMaxY);
+        PlaceTableFrame();
         CreateCard(SelLevel0);
         CreateHintCard();
         InitTapText01Object();
@@ -258,6 +266,36 @@ public sealed partial class MakeCube : Component
     public float CaleLocPointX1(float rex, float rey) => MasterStepX * (rex * 0.5f - DefMaxX * 0.25f);
 
     public float CaleLocPointY1(float rey) => MasterStepY * (ScrLocOffsetY + (rey + 5) * 0.5f - DefMaxY / 2);
+
+    /// <summary>
+    /// The half column (−0.5, 0 or 0.5) that takes the middle of the outer card columns onto the table's
+    /// centre column, after whole columns are left to the layout itself. 0 for an empty grid.
+    /// </summary>
+    public static float HalfColumnOffCentre(int[,] locTab, int defMaxX, int defMaxY)
+    {
+        int left = int.MaxValue, right = int.MinValue;
+        for (int x = 1; x < defMaxX; x++)
+            for (int y = 0; y < defMaxY; y++)
+                if (CardRules.IsDigit(locTab[x, y]))
+                {
+                    left = Math.Min(left, x);
+                    right = Math.Max(right, x);
+                }
+        if (left > right)
+            return 0;
+        // Twice the distance of the cards' middle from the centre column (defMaxX / 2); odd means a half is left.
+        int twice = left + right - defMaxX;
+        return twice % 2 == 0 ? 0 : -0.5f * Math.Sign(twice);
+    }
+
+    /// <summary>Moves the table's frame by <see cref="FrameShiftColumns"/>, at the frame's present scale.</summary>
+    public void PlaceTableFrame()
+    {
+        if (TableRoot == null)
+            return;
+        var p = TableRoot.LocalPosition;
+        TableRoot.LocalPosition = p with { X = FrameShiftColumns * 0.5f * MasterStepX * TableRoot.LocalScale.X };
+    }
 
     // ---- deal ----
 

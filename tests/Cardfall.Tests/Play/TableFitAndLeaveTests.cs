@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cardfall.Engine;
+using Cardfall.Game.Level;
 using Cardfall.Game.Play;
 using Cardfall.Game.Table;
 using Cardfall.Tests.Table;
@@ -27,6 +28,47 @@ public class TableFitAndLeaveTests
             var p = cam.WorldToScreenPoint(Vector3.Transform(new Vector3(x, 0, cube.CaleLocPointY1(5)), root.LocalToWorld));
             Assert.InRange(p.X, 0f, w);
         }
+    }
+
+    public static IEnumerable<object[]> Levels() => Enumerable.Range(0, LayoutGrammar.LevelCount).Select(l => new object[] { l });
+
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void Every_level_stands_centred_on_screen(int level)
+    {
+        var (host, cube) = Fresh.PlayScene(level, 1280, 720);
+        host.Frame();
+        var root = cube.TableRoot!;
+        var cam = Camera.Main!;
+        float half = CardRenderer.ModelSize.X * 0.5f * cube.MasterScale;
+        float left = float.MaxValue, right = float.MinValue;
+        for (int i = 0; i < cube.CardAmountOrg; i++)
+        {
+            // Where each card lands, whether or not it has flown there yet.
+            var target = cube.childCubeCardNewPos[i];
+            foreach (float dx in new[] { -half, half })
+            {
+                float x = cam.WorldToScreenPoint(Vector3.Transform(target with { X = target.X + dx }, root.LocalToWorld)).X;
+                left = Math.Min(left, x);
+                right = Math.Max(right, x);
+            }
+        }
+        Assert.InRange((left + right) / 2, 640f - 2f, 640f + 2f);
+    }
+
+    [Theory]
+    // Rows of seven columns: the centre column is 4.
+    [InlineData("3.3.3.3-z", 0f)]
+    [InlineData("..3.3.3-z", 0f)]       // a whole column off: the layout's own place, the frame stays
+    [InlineData(".3.3..3-z", -0.5f)]    // middle at 4.5
+    [InlineData("3..3.3.-z", 0.5f)]     // middle at 3.5
+    [InlineData("3..3...-z", 0.5f)]     // middle at 2.5: the frame takes up only the half
+    [InlineData(".......-z", 0f)]
+    public void The_frame_takes_up_only_the_half_column_a_layout_leaves(string layout, float expected)
+    {
+        var grid = new int[LayoutGrammar.GridColumns, LayoutGrammar.GridRows];
+        var info = LayoutGrammar.Parse(layout, grid);
+        Assert.Equal(expected, MakeCube.HalfColumnOffCentre(grid, info.DefMaxX, info.DefMaxY));
     }
 
     [Fact]
