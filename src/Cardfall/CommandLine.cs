@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Cardfall.Game.Content;
 
 namespace Cardfall;
 
@@ -8,6 +9,7 @@ namespace Cardfall;
 public sealed record LaunchOptions
 {
     public int? Level { get; init; }
+    public string? Scene { get; init; }
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool SizeGiven { get; init; }
@@ -60,6 +62,7 @@ public static class CommandLine
         var o = new LaunchOptions
         {
             Level = result.GetValue(cli.Level),
+            Scene = result.GetValue(cli.Scene),
             Fullscreen = result.GetValue(cli.Fullscreen),
             Headless = result.GetValue(cli.Headless),
             Frames = result.GetValue(cli.Frames),
@@ -79,6 +82,7 @@ public static class CommandLine
         {
             { Screenshot: not null, Headless: true } => "--screenshot needs a window; it cannot be combined with --headless",
             { Screenshot: not null, Frames: null } => "--screenshot needs --frames N (the frame to capture)",
+            { Level: not null, Scene: not null and not "MainGame" } => "--level opens the play scene; it cannot be combined with --scene " + o.Scene,
             _ => null,
         };
         if (conflict != null)
@@ -105,6 +109,12 @@ public static class CommandLine
         public readonly Option<bool> Help = new("--help", "-h", "-?") { Description = "Show this help and exit." };
 
         public readonly Option<int?> Level = Whole("--level", 1, 210, "Open level N (1 to 210) straight away.");
+
+        public readonly Option<string?> Scene = new("--scene")
+        {
+            Description = "Open the scene of that name first (" + string.Join(", ", SceneBuilders.Names) + ").",
+            HelpName = "NAME",
+        };
 
         public readonly Option<(int Width, int Height)?> Size = new("--size")
         {
@@ -165,7 +175,13 @@ public static class CommandLine
                 if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>()))
                     r.AddError("--lang wants a language name");
             });
-            foreach (var o in new Option[] { Help, Level, Size, Fullscreen, Headless, Frames, Screenshot, Prefs, Seed, Lang, Verbose, Autoplay, Games, DrawCheck })
+            Scene.Validators.Add(r =>
+            {
+                string? name = r.GetValueOrDefault<string?>();
+                if (name == null || !SceneBuilders.Names.Contains(name, StringComparer.Ordinal))
+                    r.AddError($"--scene: no scene is named '{name}'; the scenes are " + string.Join(", ", SceneBuilders.Names));
+            });
+            foreach (var o in new Option[] { Help, Level, Scene, Size, Fullscreen, Headless, Frames, Screenshot, Prefs, Seed, Lang, Verbose, Autoplay, Games, DrawCheck })
                 Root.Options.Add(o);
         }
 

@@ -30,7 +30,7 @@ public static class Launcher
             Scenes.LoadNow(DrawCheckScene.Name);
             return;
         }
-        GameContent.Install(new GameOptions { Level = o.Level, Autoplay = o.Autoplay, Games = o.Games, Seed = o.Seed });
+        GameContent.Install(new GameOptions { Level = o.Level, Scene = o.Scene, Autoplay = o.Autoplay, Games = o.Games, Seed = o.Seed });
         Scenes.LoadNow(GameContent.StartScene);
     }
 

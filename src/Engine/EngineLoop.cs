@@ -89,6 +89,7 @@ public static class EngineLoop
         Input.Reset();
         Application.Reset();
         Gui.ResetState();
+        FreeLookCam.ResetStatics();
         Paused = false;
         Signature = 0;
     }

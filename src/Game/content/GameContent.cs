@@ -11,6 +11,9 @@ public sealed class GameOptions
     /// <summary>A built-in player taps for the person (soak test and demo).</summary>
     public bool Autoplay { get; set; }
 
+    /// <summary>Name of a registered scene to open first instead of the normal start, or null.</summary>
+    public string? Scene { get; set; }
+
     /// <summary>Games the built-in player plays before the run ends (0: no limit).</summary>
     public int Games { get; set; }
 
@@ -23,8 +26,11 @@ public static class GameContent
 {
     public static GameOptions Options { get; private set; } = new();
 
+    /// <summary>The scene a run with neither --level nor --scene begins with.</summary>
+    public const string NormalStart = "MainGame";
+
     /// <summary>The scene the run begins with.</summary>
-    public static string StartScene { get; private set; } = "MainGame";
+    public static string StartScene { get; private set; } = NormalStart;
 
     public static void Install(GameOptions options)
     {
@@ -42,12 +48,16 @@ public static class GameContent
         }
         Templates.RegisterAll();
         SceneBuilders.RegisterAll();
+        StartScene = NormalStart;
         if (options.Level is int n)
         {
             Frontend.MenuScript.SelLevel = Math.Clamp(n - 1, 0, 209);
-            // Straight into a level: load the record cache as the level selection would.
-            LevelSelect.LevelClassicScript.ReadRecord();
+            StartScene = "MainGame";
         }
-        StartScene = "MainGame";
+        if (options.Scene is { } scene && Scenes.IsRegistered(scene))
+            StartScene = scene;
+        // A start that skips the level selection still needs the record cache it would have loaded.
+        if (StartScene != "LevelClassic")
+            LevelSelect.LevelClassicScript.ReadRecord();
     }
 }

@@ -5,8 +5,17 @@ namespace Cardfall.Game.Content;
 /// <summary>Builds the objects of each scene when it loads.</summary>
 public static partial class SceneBuilders
 {
+    /// <summary>Every scene of the game under its name; the command line offers exactly these.</summary>
+    public static readonly IReadOnlyList<(string Name, Action Build)> All =
+    [
+        ("MainGame", BuildMainGame),
+    ];
+
+    public static IEnumerable<string> Names => All.Select(static s => s.Name);
+
     public static void RegisterAll()
     {
-        Scenes.Register("MainGame", BuildMainGame);
+        foreach (var (name, build) in All)
+            Scenes.Register(name, build);
     }
 }

@@ -20,6 +20,9 @@ public sealed class CommandLineTests
         new[] { "stray" },
         new[] { "--screenshot", "a.png" },
         new[] { "--headless", "--frames", "3", "--screenshot", "a.png" },
+        new[] { "--scene" },
+        new[] { "--scene", "" },
+        new[] { "--scene", "maingame" },
     };
 
     [Theory]
@@ -43,7 +46,7 @@ public sealed class CommandLineTests
         Assert.False(r.ShouldRun);
         Assert.Equal(0, r.ExitCode);
         Assert.Equal("", r.Error);
-        foreach (var name in new[] { "--level N", "--size WxH", "--fullscreen", "--headless", "--frames N", "--screenshot FILE", "--prefs PATH", "--seed N", "--lang NAME", "--verbose", "--autoplay", "--games N", "--help" })
+        foreach (var name in new[] { "--level N", "--size WxH", "--fullscreen", "--headless", "--frames N", "--screenshot FILE", "--prefs PATH", "--seed N", "--lang NAME", "--verbose", "--autoplay", "--games N", "--scene NAME", "--help" })
             Assert.Contains(name, r.Output);
         Assert.DoesNotContain("--draw-check", r.Output);
     }
@@ -51,15 +54,26 @@ public sealed class CommandLineTests
     [Fact]
     public void Every_option_reaches_the_launch_options()
     {
-        var r = CommandLine.Parse(["--level", "210", "--size", "2400x1080", "--fullscreen", "--frames", "5", "--screenshot", "s.png",
+        var r = CommandLine.Parse(["--level", "210", "--scene", "MainGame", "--size", "2400x1080", "--fullscreen", "--frames", "5", "--screenshot", "s.png",
             "--prefs", "p.txt", "--seed", "-3", "--lang", "de_DE", "--verbose", "--autoplay", "--games", "4"]);
 
         Assert.True(r.ShouldRun, r.Error);
         Assert.Equal(new LaunchOptions
         {
-            Level = 210, Width = 2400, Height = 1080, SizeGiven = true, Fullscreen = true, Frames = 5, Screenshot = "s.png",
+            Level = 210, Scene = "MainGame", Width = 2400, Height = 1080, SizeGiven = true, Fullscreen = true, Frames = 5, Screenshot = "s.png",
             PrefsPath = "p.txt", Seed = -3, Language = "de_DE", Verbose = true, Autoplay = true, Games = 4,
         }, r.Options);
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_refused_with_the_names_of_the_known_ones()
+    {
+        var r = CommandLine.Parse(["--scene", "Nowhere"]);
+
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("no scene is named 'Nowhere'", r.Error);
+        foreach (var name in Cardfall.Game.Content.SceneBuilders.Names)
+            Assert.Contains(name, r.Error.Split('\n')[0]);
     }
 
     [Fact]
