@@ -12,9 +12,9 @@ public static class Launcher
         Log.Verbose = o.Verbose;
         Log.OpenFile(Log.DefaultPath());
         Prefs.Open(o.PrefsPath ?? Prefs.DefaultPath());
-        Application.SystemLanguage = o.Language != null
-            ? Application.LanguageFromLocale(o.Language)
-            : Application.LanguageFromLocale(SystemLocale());
+        Application.SystemLanguage = Application.LanguageFromLocale(o.Language ?? SystemLocale(Environment.GetEnvironmentVariable));
+        Application.ReachabilitySource = NetworkProbe.Current;
+        Ads.Service = new DesktopAds();
 
         if (o.Headless)
             return RunHeadless(o);
@@ -34,11 +34,12 @@ public static class Launcher
         Scenes.LoadNow(GameContent.StartScene);
     }
 
-    private static string? SystemLocale()
+    /// <summary>The locale that messages are shown in: the first of LC_ALL, LC_MESSAGES and LANG that is set.</summary>
+    internal static string? SystemLocale(Func<string, string?> environment)
     {
         foreach (var name in new[] { "LC_ALL", "LC_MESSAGES", "LANG" })
         {
-            string? v = Environment.GetEnvironmentVariable(name);
+            string? v = environment(name);
             if (!string.IsNullOrEmpty(v))
                 return v;
         }

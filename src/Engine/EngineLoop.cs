@@ -88,6 +88,7 @@ public static class EngineLoop
         Time.Reset();
         Input.Reset();
         Application.Reset();
+        Ads.Reset();
         Gui.ResetState();
         FreeLookCam.ResetStatics();
         Paused = false;

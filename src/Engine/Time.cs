@@ -99,11 +99,25 @@ public static class Rng
     public static float Value => (Next() >> 8) * (1f / 16777216f);
 }
 
+/// <summary>How the device reaches the internet, if at all.</summary>
+public enum NetworkReachability
+{
+    NotReachable,
+    ReachableViaCarrierDataNetwork,
+    ReachableViaLocalAreaNetwork,
+}
+
 /// <summary>Language, reachability and quit.</summary>
 public static class Application
 {
+    /// <summary>The system language's name, such as "English" or "ChineseSimplified".</summary>
     public static string SystemLanguage { get; set; } = "English";
-    public static bool InternetReachable { get; set; }
+
+    /// <summary>Asked afresh on every read; hosts install the platform's probe.</summary>
+    public static Func<NetworkReachability> ReachabilitySource { get; set; } = static () => NetworkReachability.NotReachable;
+
+    public static NetworkReachability InternetReachability => ReachabilitySource();
+
     public static bool QuitRequested { get; private set; }
 
     public static void Quit() => QuitRequested = true;
@@ -111,32 +125,58 @@ public static class Application
     public static void Reset()
     {
         QuitRequested = false;
+        SystemLanguage = "English";
+        ReachabilitySource = static () => NetworkReachability.NotReachable;
     }
 
-    /// <summary>Maps a locale name such as "zh_CN.UTF-8" or "de-DE" to a language name.</summary>
+    private static readonly Dictionary<string, string> LanguageNames = new(StringComparer.Ordinal)
+    {
+        ["af"] = "Afrikaans", ["ar"] = "Arabic", ["eu"] = "Basque", ["be"] = "Belarusian", ["bg"] = "Bulgarian",
+        ["ca"] = "Catalan", ["cs"] = "Czech", ["da"] = "Danish", ["nl"] = "Dutch", ["en"] = "English",
+        ["et"] = "Estonian", ["fo"] = "Faroese", ["fi"] = "Finnish", ["fr"] = "French", ["de"] = "German",
+        ["el"] = "Greek", ["he"] = "Hebrew", ["iw"] = "Hebrew", ["hu"] = "Hungarian", ["is"] = "Icelandic",
+        ["id"] = "Indonesian", ["it"] = "Italian", ["ja"] = "Japanese", ["ko"] = "Korean", ["lv"] = "Latvian",
+        ["lt"] = "Lithuanian", ["nb"] = "Norwegian", ["nn"] = "Norwegian", ["no"] = "Norwegian", ["pl"] = "Polish",
+        ["pt"] = "Portuguese", ["ro"] = "Romanian", ["ru"] = "Russian", ["sh"] = "SerboCroatian", ["sr"] = "SerboCroatian",
+        ["hr"] = "SerboCroatian", ["bs"] = "SerboCroatian", ["sk"] = "Slovak", ["sl"] = "Slovenian", ["es"] = "Spanish",
+        ["sv"] = "Swedish", ["th"] = "Thai", ["tr"] = "Turkish", ["uk"] = "Ukrainian", ["vi"] = "Vietnamese",
+    };
+
+    /// <summary>
+    /// Maps a locale such as "zh_CN.UTF-8", "de-DE" or "C" to a language name, or passes a language name
+    /// ("German", "ChineseSimplified") through. Unset, "C" and "POSIX" are English; an unknown code is "Unknown".
+    /// </summary>
     public static string LanguageFromLocale(string? locale)
     {
         if (string.IsNullOrWhiteSpace(locale))
             return "English";
         string l = locale.Trim();
-        int cut = l.IndexOfAny(new[] { '.', '@' });
+        foreach (var name in LanguageNames.Values)
+            if (string.Equals(l, name, StringComparison.OrdinalIgnoreCase))
+                return name;
+        foreach (var name in new[] { "Chinese", "ChineseSimplified", "ChineseTraditional" })
+            if (string.Equals(l, name, StringComparison.OrdinalIgnoreCase))
+                return name;
+
+        int cut = l.IndexOfAny(['.', '@']);
         if (cut >= 0) l = l[..cut];
-        string lower = l.ToLowerInvariant().Replace('_', '-');
-        if (lower.StartsWith("zh"))
-            return lower.Contains("tw") || lower.Contains("hk") || lower.Contains("hant") ? "ChineseTraditional" : "ChineseSimplified";
-        return lower.Split('-')[0] switch
+        var parts = l.ToLowerInvariant().Split('_', '-');
+        string language = parts[0];
+        if (language is "" or "c" or "posix")
+            return "English";
+        if (language == "zh")
         {
-            "en" or "c" or "posix" => "English",
-            "de" => "German",
-            "fr" => "French",
-            "es" => "Spanish",
-            "it" => "Italian",
-            "ja" => "Japanese",
-            "ko" => "Korean",
-            "pt" => "Portuguese",
-            "ru" => "Russian",
-            "nl" => "Dutch",
-            _ => char.ToUpperInvariant(l[0]) + (l.Length > 1 ? l[1..] : ""),
-        };
+            // Script first (zh-Hant, zh_Hans_SG), then the region; a bare "zh" is the mainland's.
+            foreach (var part in parts.Skip(1))
+            {
+                switch (part)
+                {
+                    case "hant" or "tw" or "hk" or "mo": return "ChineseTraditional";
+                    case "hans" or "cn" or "sg": return "ChineseSimplified";
+                }
+            }
+            return "ChineseSimplified";
+        }
+        return LanguageNames.TryGetValue(language, out var english) ? english : "Unknown";
     }
 }

@@ -27,7 +27,7 @@ public static class GameContent
     public static GameOptions Options { get; private set; } = new();
 
     /// <summary>The scene a run with neither --level nor --scene begins with.</summary>
-    public const string NormalStart = "MainGame";
+    public const string NormalStart = SceneBuilders.StartSceneName;
 
     /// <summary>The scene the run begins with.</summary>
     public static string StartScene { get; private set; } = NormalStart;

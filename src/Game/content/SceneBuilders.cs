@@ -9,6 +9,8 @@ public static partial class SceneBuilders
     public static readonly IReadOnlyList<(string Name, Action Build)> All =
     [
         ("MainGame", BuildMainGame),
+        (StartSceneName, BuildStart),
+        ("Menu", BuildMenu),
     ];
 
     public static IEnumerable<string> Names => All.Select(static s => s.Name);

@@ -1,8 +1,13 @@
+using System.Numerics;
 using Cardfall.Engine;
 
 namespace Cardfall.Game.Frontend;
 
-/// <summary>The main menu. For now only its class-wide hand-over fields exist.</summary>
+/// <summary>
+/// The main menu "Menu". It picks the title by language, fits the background to the screen's shape, opens and
+/// closes the full-screen help page, asks the scheduler for fresh advertisements, and leaves for the level
+/// selection on Play or quits on the back key. It also owns the level and page that the scenes hand on.
+/// </summary>
 public sealed class MenuScript : Component
 {
     /// <summary>Level index to play.</summary>
@@ -14,10 +19,151 @@ public sealed class MenuScript : Component
     /// <summary>Page count of the two alternative choosers.</summary>
     public static int SelPageMax;
 
+    /// <summary>The internet is reachable through a local network (cable or wireless), as of the menu's start.</summary>
+    public static bool InternetExistFlag;
+
+    /// <summary>The help page, drawn 0.8 of the screen high when it is open.</summary>
+    public string? myGUI_Dialog_Help;
+
+    /// <summary>Pixel size of <see cref="myGUI_Dialog_Help"/>, for its aspect ratio.</summary>
+    public Vector2 myGUI_Dialog_HelpSize = new(3, 2);
+
+    public GuiStyle gs_Dialog_Help = new();
+
+    public float RateWH;
+
+    /// <summary>0 the main page, 4 the help page.</summary>
+    public int MainPage;
+
+    /// <summary>Pending action: 0 none, 1 play.</summary>
+    public int SelFunction;
+
+    /// <summary>Seconds during which page input is ignored after a page change.</summary>
+    public float KeyBusyTime;
+
+    public const int PageMain = 0;
+    public const int PageHelp = 4;
+
+    // The press that closed the help page must not go on to click a menu button that lay under the page.
+    private bool _swallowClick;
+
     public static void ResetStatics()
     {
         SelLevel = 0;
         SelPage = 0;
         SelPageMax = 0;
+        InternetExistFlag = false;
+    }
+
+    public override void Start()
+    {
+        RateWH = (float)Screen.Width / Screen.Height;
+
+        var bg = SceneObject.Find("BackGround");
+        if (bg != null)
+        {
+            if (RateWH > 1.9f)
+                bg.LocalScale = bg.LocalScale with { X = 1.15f };
+            else if (RateWH < 1.4f)
+                bg.LocalScale = new Vector3(0.85f, 0.85f, 0.85f);
+        }
+
+        bool chinese = StartScript.Langauge == "Chinese";
+        SceneObject.Find(chinese ? "MenuDialog/Canvas/Title_en" : "MenuDialog/Canvas/Title_zh")?.SetActive(false);
+        var title = SceneObject.Find(chinese ? "MenuDialog/Canvas/Title_zh" : "MenuDialog/Canvas/Title_en");
+        if (title != null && RateWH > 1.9f)
+            title.LocalScale = new Vector3(0.75f, 0.75f, 0.75f);
+
+        gs_Dialog_Help = new GuiStyle { Background = myGUI_Dialog_Help };
+        MainPage = PageMain;
+        SelFunction = 0;
+        Log.Line("Lang = ", StartScript.Langauge ?? "");
+
+        InternetExistFlag = Application.InternetReachability == NetworkReachability.ReachableViaLocalAreaNetwork;
+
+        StartScript.BannerViewReloadFlag = true;
+        StartScript.InterstitialReloadFlag = true;
+    }
+
+    public override void Update()
+    {
+        if (SelFunction == 1)
+        {
+            StartScript.InterstitialShowFlag = true;
+            Scenes.Load("LevelClassic");
+            SelFunction = 0;
+        }
+        if (KeyBusyTime >= 0)
+            KeyBusyTime -= Time.DeltaTime;
+
+        if (MainPage == PageHelp)
+        {
+            if (KeyBusyTime <= 0 && Input.GetMouseButtonDown(0))
+            {
+                MainPage = PageMain;
+                _swallowClick = true;
+            }
+        }
+        else if (MainPage == PageMain && KeyBusyTime <= 0)
+        {
+            if (Input.GetKeyDown(Key.Escape))
+                Application.Quit();
+            else if (Input.GetKeyDown(Key.Enter))
+                OnButtonPlay();
+        }
+
+        if (!Input.GetMouseButton(0) && !Input.GetMouseButtonUp(0))
+            _swallowClick = false;
+    }
+
+    public override void OnGui()
+    {
+        if (MainPage != PageHelp)
+            return;
+        float h = Screen.Height * 0.8f;
+        float w = myGUI_Dialog_HelpSize.X / (myGUI_Dialog_HelpSize.Y / h);
+        Gui.Button(new Rect(Screen.Width * 0.5f - w * 0.5f, Screen.Height * 0.5f - h * 0.5f, w, h), "", gs_Dialog_Help);
+    }
+
+    public void OnButtonPlay()
+    {
+        if (_swallowClick)
+            return;
+        if (MainPage == PageMain)
+        {
+            if (SelFunction != 0)
+                return;
+            SelLevel = 0;
+            SelFunction = 1;
+            Log.Line("start Play");
+        }
+        else
+        {
+            CloseHelp();
+        }
+    }
+
+    public void OnButtonHelp()
+    {
+        if (_swallowClick)
+            return;
+        if (MainPage == PageMain)
+        {
+            if (SelFunction != 0)
+                return;
+            KeyBusyTime = 0.75f;
+            MainPage = PageHelp;
+            Log.Line("start help");
+        }
+        else
+        {
+            CloseHelp();
+        }
+    }
+
+    private void CloseHelp()
+    {
+        MainPage = PageMain;
+        KeyBusyTime = 0.3f;
     }
 }
