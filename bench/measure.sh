@@ -1,0 +1,121 @@
+#!/usr/bin/env bash
+# Measures the game beside an empty window of the same stack (bench/EmptyWindow), taking turns, each under its
+# own virtual X display with software GL. For every run it prints the time to the first window and to the first
+# drawn frame, peak and final memory, and the CPU of three spans; then the medians and the ratios.
+#
+#   bench/measure.sh [--rounds N] [--size WxH] [--seconds S] [--no-build] [-- extra game options]
+#
+# Spans, in seconds after launch: the deal 1-8, the settled table (only the clock ticking) 12-20.
+# Every round runs both programs, the order swapped each round so neither always goes first.
+set -euo pipefail
+
+rounds=6 size=1280x720 seconds=20 build=1
+extra=()
+while [ $# -gt 0 ]; do
+    case "$1" in
+        --rounds) rounds=$2; shift 2 ;;
+        --size) size=$2; shift 2 ;;
+        --seconds) seconds=$2; shift 2 ;;
+        --no-build) build=0; shift ;;
+        --) shift; extra=("$@"); break ;;
+        *) echo "measure.sh: unknown option $1" >&2; exit 2 ;;
+    esac
+done
+[ "$seconds" -ge 20 ] || { echo "measure.sh: --seconds must be at least 20 (the last span ends there)" >&2; exit 2; }
+
+root=$(cd "$(dirname "$0")/.." && pwd)
+if [ $build = 1 ]; then
+    dotnet build "$root/Cardfall.slnx" -c Release -v q -nologo >/dev/null
+fi
+game_dll=$root/src/Cardfall/bin/Release/net10.0/cardfall.dll
+empty_dll=$root/bench/EmptyWindow/bin/Release/net10.0/emptywindow.dll
+work=$(mktemp -d /tmp/cardfall-measure.XXXXXX)
+trap 'rm -rf "$work"' EXIT
+tick=$(getconf CLK_TCK)
+
+now() { echo "${EPOCHREALTIME/./}"; }   # microseconds
+
+# CPU time of a process so far, in clock ticks (user + system, all threads).
+cpu_ticks() { awk '{ print $14 + $15 }' "/proc/$1/stat" 2>/dev/null || echo 0; }
+
+status_kb() { awk -v k="$2:" '$1 == k { print $2 }' "/proc/$1/status" 2>/dev/null || echo 0; }
+
+sleep_until() {   # $1: start (µs), $2: seconds after it
+    local target=$(( $1 + $2 * 1000000 )) t
+    t=$(now)
+    if [ "$t" -lt "$target" ]; then sleep "$(awk -v d=$(( target - t )) 'BEGIN { printf "%.6f", d / 1e6 }')"; fi
+}
+
+free_display() {
+    local n=90
+    while [ -e /tmp/.X11-unix/X$n ] || [ -e /tmp/.X$n-lock ]; do n=$((n + 1)); done
+    echo $n
+}
+
+# run NAME COMMAND...: one run; appends "name first_window_ms first_frame_ms peak_mb final_mb deal% idle% all%".
+run() {
+    local name=$1; shift
+    local d; d=$(free_display)
+    Xvfb ":$d" -screen 0 "${size}x24" -nolisten tcp >/dev/null 2>&1 &
+    local xpid=$!
+    for _ in $(seq 100); do [ -e /tmp/.X11-unix/X$d ] && break; sleep 0.05; done
+
+    local lines=$work/$name.lines
+    : > "$lines"
+    local t0; t0=$(now)
+    # Each line the program writes is stamped on arrival, so both programs are timed by the same clock.
+    DISPLAY=":$d" LIBGL_ALWAYS_SOFTWARE=1 XDG_STATE_HOME=$work/state XDG_DATA_HOME=$work/data \
+        "$@" 2> >(while IFS= read -r l; do echo "$(now) $l"; done >> "$lines") >/dev/null &
+    local pid=$!
+    sleep_until "$t0" 1;  local c1;  c1=$(cpu_ticks $pid)
+    sleep_until "$t0" 8;  local c8;  c8=$(cpu_ticks $pid)
+    sleep_until "$t0" 12; local c12; c12=$(cpu_ticks $pid)
+    sleep_until "$t0" 20; local c20; c20=$(cpu_ticks $pid)
+    sleep_until "$t0" "$seconds"
+    local peak final
+    peak=$(status_kb $pid VmHWM); final=$(status_kb $pid VmRSS)
+    kill -TERM $pid 2>/dev/null || true
+    wait $pid 2>/dev/null || true
+    kill -TERM $xpid 2>/dev/null || true
+    wait $xpid 2>/dev/null || true
+    sleep 0.2   # let the stamping reader finish
+
+    local w f
+    w=$(awk -v t0="$t0" '/window open/ { print int(($1 - t0) / 1000); exit }' "$lines")
+    f=$(awk -v t0="$t0" '/first frame on screen/ { print int(($1 - t0) / 1000); exit }' "$lines")
+    awk -v n="$name" -v w="${w:-NA}" -v f="${f:-NA}" -v p="$peak" -v r="$final" \
+        -v c1="$c1" -v c8="$c8" -v c12="$c12" -v c20="$c20" -v hz="$tick" 'BEGIN {
+        printf "%s %s %s %.1f %.1f %.2f %.2f %.2f\n", n, w, f, p / 1024, r / 1024,
+            100 * (c8 - c1) / hz / 7, 100 * (c20 - c12) / hz / 8, 100 * c20 / hz / 20 }' >> "$work/results"
+}
+
+echo "load before: $(uptime)"
+game=(dotnet "$game_dll" --level 1 --seed 7 --size "$size" --prefs "$work/prefs.txt" --verbose "${extra[@]}")
+empty=(dotnet "$empty_dll")
+: > "$work/results"
+for r in $(seq "$rounds"); do
+    if [ $((r % 2)) = 1 ]; then run empty "${empty[@]}"; run game "${game[@]}"
+    else run game "${game[@]}"; run empty "${empty[@]}"; fi
+done
+echo "load after:  $(uptime)"
+
+printf '\n%-6s %12s %12s %9s %9s %8s %8s %8s\n' "" "window ms" "frame ms" "peak MB" "final MB" "deal %" "idle %" "0-20 %"
+awk '{ printf "%-6s %12s %12s %9s %9s %8s %8s %8s\n", $1, $2, $3, $4, $5, $6, $7, $8 }' "$work/results"
+
+# Medians per program, then the game against the empty window.
+python3 - "$work/results" <<'EOF'
+import statistics, sys
+rows = [l.split() for l in open(sys.argv[1])]
+cols = ["window ms", "frame ms", "peak MB", "final MB", "deal %", "idle %", "0-20 %"]
+med = {}
+for name in ("game", "empty"):
+    vals = [r[1:] for r in rows if r[0] == name]
+    med[name] = [statistics.median(float(v[i]) for v in vals if v[i] != "NA") for i in range(len(cols))]
+print("\nmedians")
+for name in ("game", "empty"):
+    print("%-6s" % name + "".join("%12.2f" % v for v in med[name]))
+g, e = med["game"], med["empty"]
+print("\ngame - empty: first window %+.0f ms, first frame %+.0f ms, peak %+.1f MB, final %+.1f MB"
+      % (g[0] - e[0], g[1] - e[1], g[2] - e[2], g[3] - e[3]))
+print("game / empty: deal CPU %.2fx, idle CPU %.3fx, 0-20 s CPU %.2fx" % tuple(a / b if b else float("nan") for a, b in ((g[4], e[4]), (g[5], e[5]), (g[6], e[6]))))
+EOF
