@@ -15,6 +15,7 @@ internal static class RaylibHost
 {
     private const double FramePeriod = 1.0 / 60.0;
     private const float MaxFrameTime = 0.25f;
+    private const int WholeFramesAfterResize = 3;
 
     public static int Run(LaunchOptions o)
     {
@@ -92,15 +93,25 @@ internal static class RaylibHost
         double last = clock.Elapsed.TotalSeconds, next = last;
         ulong drawnSignature = 0;
         bool mustDraw = true, firstDrawn = false, pausedShown = false;
+        int wholeFramesLeft = 0;
         using var buffer = new FrameBuffer();
         long frames = 0;
         try
         {
             while (!Raylib.WindowShouldClose())
             {
-                if (Raylib.IsWindowResized())
+                // A resize, a maximise or a switch to full screen: the engine refits the scene in the coming
+                // frame, and the next frames are drawn whole and swapped, since the driver may reallocate the
+                // window's buffers a frame late and a partial copy would show the old buffer around it. The size
+                // is compared, not only the one-frame resize flag, so a change seen while the loop slept counts.
+                if (Raylib.IsWindowResized() || Raylib.GetScreenWidth() != Screen.Width || Raylib.GetScreenHeight() != Screen.Height)
                 {
                     Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                    wholeFramesLeft = WholeFramesAfterResize;
+                }
+                if (wholeFramesLeft > 0)
+                {
+                    wholeFramesLeft--;
                     mustDraw = true;
                 }
                 bool paused = !capture && (Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused());
@@ -143,7 +154,7 @@ internal static class RaylibHost
                         if (EngineLoop.Paused)
                             screen.DrawPaused();
                         buffer.EndUpdate();
-                        if (dirty is { } part && buffer.TryShowPart(part))
+                        if (dirty is { } part && wholeFramesLeft == 0 && buffer.TryShowPart(part))
                         {
                             Raylib.PollInputEvents();
                         }

@@ -40,6 +40,13 @@ public abstract class Component
     /// <summary>The immediate-mode GUI step.</summary>
     public virtual void OnGui() { }
 
+    /// <summary>
+    /// The screen changed size since the last frame (a resize, a maximise, full screen): whatever the scene start
+    /// worked out from the screen is worked out again. Runs before the frame's steps, in execution order, for
+    /// every started component, shown or not; components that have not started yet see the new size in Start.
+    /// </summary>
+    public virtual void OnScreenResize() { }
+
     /// <summary>Named messages; components answer the names they know and ignore the rest.</summary>
     public virtual void OnMessage(string message, object? arg) { }
 

@@ -21,7 +21,8 @@ public static class EngineLoop
             Signature = FrameSignature.OfCurrentFrame(true);
             return;
         }
-        Time.Advance(dt);
+        Time.Advance(Time.Paused ? 0f : dt);
+        NotifyResize();
         RunStarts();
         UiEvents.Process();
 
@@ -47,6 +48,28 @@ public static class EngineLoop
         World.FlushDestroyed();
         Scenes.ApplyPending();
         Signature = FrameSignature.OfCurrentFrame(false);
+    }
+
+    private static int _fittedWidth, _fittedHeight;
+
+    /// <summary>Tells every started component once when the screen size differs from the one they last fitted to.</summary>
+    private static void NotifyResize()
+    {
+        if (Screen.Width == _fittedWidth && Screen.Height == _fittedHeight)
+            return;
+        bool first = _fittedWidth == 0;
+        _fittedWidth = Screen.Width;
+        _fittedHeight = Screen.Height;
+        if (first)
+            return;
+        Log.Line("screen resized to ", Screen.Width, Screen.Height);
+        var comps = World.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.Started && !c.Destroyed)
+                c.OnScreenResize();
+        }
     }
 
     /// <summary>Scene start of every component that has not started, in execution order.</summary>
@@ -93,6 +116,7 @@ public static class EngineLoop
         FreeLookCam.ResetStatics();
         Paused = false;
         Signature = 0;
+        _fittedWidth = _fittedHeight = 0;
     }
 }
 
@@ -153,6 +177,9 @@ public sealed class HeadlessHost
     }
 
     public void PointerTo(Vector2 screen) => _pointer = screen;
+
+    /// <summary>The window is resized: the next frame sees the new size, as after a desktop resize.</summary>
+    public void Resize(int width, int height) => Screen.SetSize(width, height);
 
     /// <summary>Presses in one frame and releases in the next, at a screen point (origin bottom-left).</summary>
     public void Tap(Vector2 screen)

@@ -38,6 +38,8 @@ public static class Scenes
         _pending = null;
         World.ClearScene();
         Gui.ResetState();
+        // A pause belongs to the scene that asked for it.
+        Time.Paused = false;
         Active = name;
         LoadCount++;
         build();

@@ -12,6 +12,12 @@ public static class Time
 
     public static int FrameCount { get; private set; }
 
+    /// <summary>
+    /// The game's own pause: frames go on (input is read, the picture is drawn) but with a frame time of 0,
+    /// so clocks, timers and motion stand still. Ends with the scene.
+    /// </summary>
+    public static bool Paused { get; set; }
+
     internal static void Advance(float dt)
     {
         DeltaTime = dt;
@@ -24,12 +30,16 @@ public static class Time
         DeltaTime = 0;
         SinceStartPrecise = 0;
         FrameCount = 0;
+        Paused = false;
     }
 }
 
-/// <summary>Screen size in pixels.</summary>
+/// <summary>Screen size in pixels, and the host's full-screen switch.</summary>
 public static class Screen
 {
+    /// <summary>Set by the game (a key) to ask the host to switch between window and full screen; the host clears it.</summary>
+    public static bool FullScreenToggleRequested { get; set; }
+
     public static int Width { get; private set; } = 1280;
     public static int Height { get; private set; } = 720;
 

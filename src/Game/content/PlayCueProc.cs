@@ -28,7 +28,16 @@ public sealed class PlayCueProc : Component
         _play = World.FindComponent<PlayScript>();
         _cube = World.FindComponent<MakeCube>();
         _text = World.FindComponent<TextProc>();
+        Layout();
+        _finalCaption = SceneObject.Find("MenuDialog/Canvas/FinalGroup/Caption")?.GetComponent<UiText>();
+        _overCaption = SceneObject.Find("MenuDialog/Canvas/OverGroup/Caption")?.GetComponent<UiText>();
+    }
 
+    public override void OnScreenResize() => Layout();
+
+    /// <summary>The frame's corners and the texts' resting places follow the screen's shape.</summary>
+    private void Layout()
+    {
         float aspect = (float)Screen.Width / Screen.Height;
         float unitsPerPixel = 2f * SceneBuilders.EffectCameraSize / Screen.Height;
         float top = SceneBuilders.EffectCameraSize;
@@ -51,8 +60,6 @@ public sealed class PlayCueProc : Component
             _text.NewRecordObjEndPosition = new Vector3(0, (top - board + panelTop) / 2f, TextZ);
             _text.GemaOverObjEndPosition = new Vector3(0, 0.15f * top, TextZ);
         }
-        _finalCaption = SceneObject.Find("MenuDialog/Canvas/FinalGroup/Caption")?.GetComponent<UiText>();
-        _overCaption = SceneObject.Find("MenuDialog/Canvas/OverGroup/Caption")?.GetComponent<UiText>();
     }
 
     public override void Update()

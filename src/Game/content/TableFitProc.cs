@@ -20,18 +20,31 @@ public sealed class TableFitProc : Component
     public override void Start()
     {
         var cube = World.FindComponent<MakeCube>();
-        var cam = Camera.Main;
-        if (cube?.TableRoot == null || cam == null)
+        if (cube?.TableRoot == null || !Fit(cube))
             return;
+        Mark(cube, cube.CardOpenOrgLocX, cube.CardOpenOrgLocY);
+        Mark(cube, cube.CardBackOrgLocX, cube.CardBackOrgLocY);
+    }
 
+    /// <summary>The table has been laid out again for the new size (the marks move with it); only the shrink is redone.</summary>
+    public override void OnScreenResize()
+    {
+        var cube = World.FindComponent<MakeCube>();
+        if (cube?.TableRoot != null)
+            Fit(cube);
+    }
+
+    private static bool Fit(MakeCube cube)
+    {
+        var cam = Camera.Main;
+        if (cam == null)
+            return false;
         float halfWidth = cube.CaleLocPointX1(WidestColumn, 0) + CardRenderer.ModelSize.X * 0.5f * cube.MasterScale + EdgeMargin;
         float visible = cam.OrthographicSize * cam.Aspect;
         float fit = halfWidth > visible ? visible / halfWidth : 1f;
-        cube.TableRoot.LocalScale = new Vector3(fit, 1f, fit);
+        cube.TableRoot!.LocalScale = new Vector3(fit, 1f, fit);
         cube.PlaceTableFrame();
-
-        Mark(cube, cube.CardOpenOrgLocX, cube.CardOpenOrgLocY);
-        Mark(cube, cube.CardBackOrgLocX, cube.CardBackOrgLocY);
+        return true;
     }
 
     private static void Mark(MakeCube cube, float column, float row)

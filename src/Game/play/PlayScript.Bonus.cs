@@ -93,6 +93,26 @@ public sealed partial class PlayScript
         ExtraTimeScoreExist[i] = true;
     }
 
+    /// <summary>Running figures keep their place on the screen's shape through a resize.</summary>
+    private void ScaleBonusPositions(float sx, float sy)
+    {
+        for (int i = 0; i < BallMoveSlots; i++)
+        {
+            BallMovePosX[i] *= sx;
+            BallMovePosY[i] *= sy;
+        }
+        for (int i = 0; i < ExtraScoreSlots; i++)
+        {
+            ExtraScorePosX[i] *= sx;
+            ExtraScorePosY[i] *= sy;
+        }
+        for (int i = 0; i < ExtraTimeScoreSlots; i++)
+        {
+            ExtraTimeScorePosX[i] *= sx;
+            ExtraTimeScorePosY[i] *= sy;
+        }
+    }
+
     // ---- advancing and drawing (from the GUI pass) ----
 
     public void UpdateBallMove(float dtime)

@@ -58,21 +58,22 @@ public sealed partial class PlayScript
 
     public override void Start()
     {
-        RateWH = (float)Screen.Width / Screen.Height;
-        DevScale = Screen.Width / 1920f;
-        DevVScale = Screen.Height / 1080f;
         SelLevel0 = MenuScript.SelLevel;
         SelLevel1 = SelLevel0 + 1;
         CubeManager = SceneObject.Find("Scripts");
         StartScript.BannerViewCloseFlag = true;
 
-        var cam = Camera.Main;
-        _camPlayer ??= cam;
-        if (cam != null)
-            FitCamera(cam, RateWH);
-        var bg = SceneObject.Find("BackGround");
-        if (bg != null)
-            FitBackground(bg, RateWH);
+        _fitCamera = Camera.Main;
+        _camPlayer ??= _fitCamera;
+        if (_fitCamera != null)
+        {
+            _sceneCameraSize = _fitCamera.OrthographicSize;
+            _sceneCameraZ = _fitCamera.Object.LocalPosition.Z;
+        }
+        _fitBackground = SceneObject.Find("BackGround");
+        if (_fitBackground != null)
+            _sceneBackgroundScale = _fitBackground.LocalScale;
+        FitToScreen();
 
         InitGui();
         InitGuiGameOverDialog();
@@ -85,6 +86,40 @@ public sealed partial class PlayScript
         RunTimeString = "--:--";
         CubeManager?.SendMessage("MakeStart1", "");
         RunStep = 1000;
+    }
+
+    // The camera and background as the scene set them, so a resize fits from the same start as the scene did.
+    private Camera? _fitCamera;
+    private SceneObject? _fitBackground;
+    private float _sceneCameraSize, _sceneCameraZ;
+    private Vector3 _sceneBackgroundScale;
+
+    /// <summary>Ratio and scales from the screen size, then the camera and background fits by that ratio.</summary>
+    private void FitToScreen()
+    {
+        RateWH = (float)Screen.Width / Screen.Height;
+        DevScale = Screen.Width / 1920f;
+        DevVScale = Screen.Height / 1080f;
+        if (_fitCamera != null)
+        {
+            _fitCamera.OrthographicSize = _sceneCameraSize;
+            _fitCamera.Object.LocalPosition = _fitCamera.Object.LocalPosition with { Z = _sceneCameraZ };
+            FitCamera(_fitCamera, RateWH);
+        }
+        if (_fitBackground != null)
+        {
+            _fitBackground.LocalScale = _sceneBackgroundScale;
+            FitBackground(_fitBackground, RateWH);
+        }
+    }
+
+    /// <summary>A new window size fits the scene again, as its start did, and lays the display out anew.</summary>
+    public override void OnScreenResize()
+    {
+        float oldW = GuiScoreBoardWidth, oldH = DevVScale * 1080f;
+        FitToScreen();
+        InitGui();
+        ScaleBonusPositions(Screen.Width / oldW, Screen.Height / oldH);
     }
 
     /// <summary>

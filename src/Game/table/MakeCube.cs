@@ -139,16 +139,55 @@ public sealed partial class MakeCube : Component
         SelLevel0 = MenuScript.SelLevel;
         CallPlayScript = World.FindComponent<PlayScript>();
         TableRoot ??= SceneObject.Find("Table");
+        SetPileRow();
+    }
+
+    /// <summary>The piles' row: lower on narrow screens, where the camera shows more of the table's height.</summary>
+    private void SetPileRow()
+    {
+        float row = 0;
         if ((double)RateWH < 1.4)
-        {
-            CardBackOrgLocY = -1;
-            CardOpenOrgLocY = -1;
-        }
+            row = -1;
         else if (RateWH < 1.62f)
+            row = -0.5f;
+        CardBackOrgLocY = row;
+        CardOpenOrgLocY = row;
+    }
+
+    /// <summary>
+    /// A resize lays the table out again as a deal at the new size would: the piles' row, the steps and the card
+    /// size follow the new ratio, and every object of the table (cards at rest or in flight and their targets,
+    /// the hint, the texts, the pile marks) moves to the same place in the new frame.
+    /// </summary>
+    public override void OnScreenResize()
+    {
+        float oldStepX = MasterStepX, oldStepY = MasterStepY, oldScale = MasterScale, oldOffset = ScrLocOffsetY, oldPileRow = CardBackOrgLocY;
+        RateWH = (float)Screen.Width / Screen.Height;
+        SetPileRow();
+        if (oldStepX <= 0)
+            return;   // nothing is laid out before the deal
+        SetGeometry();
+        if (TableRoot == null)
+            return;
+        float half = DefMaxY / 2;
+        Vector3 Map(Vector3 p)
         {
-            CardBackOrgLocY = -0.5f;
-            CardOpenOrgLocY = -0.5f;
+            float row = (p.Z / oldStepY - oldOffset + half) * 2f - 5f;
+            // Tableau rows start at 1; anything lower sits with the piles, whose row may have moved.
+            if (row < 0.5f)
+                row += CardBackOrgLocY - oldPileRow;
+            return new Vector3(p.X * MasterStepX / oldStepX, p.Y, CaleLocPointY1(row));
         }
+        float scale = MasterScale / oldScale;
+        foreach (var o in TableRoot.Children)
+        {
+            o.LocalPosition = Map(o.LocalPosition);
+            o.LocalScale *= scale;
+        }
+        for (int i = 0; i < 52; i++)
+            childCubeCardNewPos[i] = Map(childCubeCardNewPos[i]);
+        for (int i = 0; i < SpecSlots; i++)
+            SpecObjectNewPos[i] = Map(SpecObjectNewPos[i]);
     }
 
     public override void OnMessage(string message, object? arg)
@@ -193,6 +232,8 @@ public sealed partial class MakeCube : Component
     /// <summary>Copies the deck and shuffles it (the wall clock's millisecond decides the number of swaps), then sets the geometry.</summary>
     public void SetLevel(int rel)
     {
+        DefMaxX = 8;
+        DefMaxY = 8;
         Array.Copy(TabDefInitPk, TabDefInitr, 52);
         if (PresetDeck is { Length: >= 52 })
         {
@@ -210,6 +251,12 @@ public sealed partial class MakeCube : Component
             }
         }
 
+        SetGeometry();
+    }
+
+    /// <summary>Steps, card size and the stock's fan: smaller on narrow screens.</summary>
+    private void SetGeometry()
+    {
         if (RateWH < 1.4f)
         {
             MasterStepX = 38f;
@@ -226,8 +273,6 @@ public sealed partial class MakeCube : Component
             ScrLocOffsetY = 0.15f;
             childCubeCardBackShiftValue = 4.48f;
         }
-        DefMaxX = 8;
-        DefMaxY = 8;
     }
 
     // ---- layout ----
