@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Cardfall.Engine;
 using Cardfall.Game.Content;
 
 namespace Cardfall;
@@ -89,6 +90,40 @@ public static class CommandLine
             return new CommandLineResult(null, UsageExitCode, "", "cardfall: " + conflict + Environment.NewLine + Environment.NewLine + cli.HelpText());
 
         return new CommandLineResult(o, 0, "", "");
+    }
+
+    /// <summary>
+    /// Why a screenshot could not be written to the path, or null when it can: checked before the run, so that
+    /// all the frames are not run for nothing. Makes the folder if it is missing.
+    /// </summary>
+    public static string? ScreenshotPathProblem(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path))
+            return "--screenshot wants a file name";
+        string full = Path.GetFullPath(path);
+        var kind = FileKind.Of(full);
+        if (kind == PathKind.Directory)
+            return "--screenshot " + path + " is a folder; name a PNG file";
+        if (kind is not (PathKind.Missing or PathKind.Regular))
+            return "--screenshot " + path + " is not a regular file";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (kind == PathKind.Regular)
+            {
+                new FileStream(full, FileMode.Open, FileAccess.Write, FileShare.ReadWrite).Dispose();
+            }
+            else
+            {
+                new FileStream(full, FileMode.CreateNew, FileAccess.Write).Dispose();
+                File.Delete(full);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "--screenshot " + path + " cannot be written: " + e.Message;
+        }
+        return null;
     }
 
     /// <summary>Parses "WxH" with both sides from 1 to 16384.</summary>

@@ -11,14 +11,50 @@ public static class Launcher
     {
         Log.Verbose = o.Verbose;
         Log.OpenFile(Log.DefaultPath());
-        Prefs.Open(o.PrefsPath ?? Prefs.DefaultPath());
+        // Every output is checked before the run, not found unwritable after all its frames.
+        if (o.Screenshot != null && CommandLine.ScreenshotPathProblem(o.Screenshot) is { } bad)
+            return Refuse(bad);
+        try
+        {
+            OpenStore(o);
+        }
+        catch (StoreRefusedException e)
+        {
+            return Refuse(e.Message);
+        }
         Application.SystemLanguage = Application.LanguageFromLocale(o.Language ?? SystemLocale(Environment.GetEnvironmentVariable));
         Application.ReachabilitySource = NetworkProbe.Current;
         Ads.Service = new DesktopAds();
 
-        if (o.Headless)
-            return RunHeadless(o);
-        return RaylibHost.Run(o);
+        int code;
+        using (StopSignals.Listen())
+            code = o.Headless ? RunHeadless(o) : RaylibHost.Run(o);
+        // However the loop ended: a win being counted is kept, pending settings written, the store flushed.
+        EngineLoop.Shutdown();
+        return code;
+    }
+
+    /// <summary>The built-in player keeps its records apart from the player's, in memory unless --prefs names a file.</summary>
+    private static void OpenStore(LaunchOptions o)
+    {
+        if (o.Autoplay && o.PrefsPath == null)
+        {
+            Prefs.UseMemory();
+            Console.Out.WriteLine("autoplay: records are kept in memory only; the player's own records are not touched");
+            return;
+        }
+        string path = o.PrefsPath ?? Prefs.DefaultPath();
+        Prefs.Open(path);
+        Log.Line("preference file: " + path);
+        if (o.Autoplay)
+            Console.Out.WriteLine("autoplay: records are kept in " + path);
+    }
+
+    private static int Refuse(string why)
+    {
+        Console.Error.WriteLine("cardfall: " + why);
+        Log.Line("start refused: " + why);
+        return CommandLine.UsageExitCode;
     }
 
     /// <summary>Registers the game (or the drawing check) and opens its first scene.</summary>
@@ -53,7 +89,7 @@ public static class Launcher
         Audio.Backend = new SilentAudio();
         StartContent(o);
         const float dt = 1f / 60f;
-        for (long frame = 0; o.Frames is not int n || frame < n; frame++)
+        for (long frame = 0; (o.Frames is not int n || frame < n) && !StopSignals.Asked; frame++)
         {
             Input.Feed(Vector2.Zero, false);
             for (int k = 0; k < (int)Key.Count; k++)

@@ -96,9 +96,10 @@ internal static class RaylibHost
         int wholeFramesLeft = 0;
         using var buffer = new FrameBuffer();
         long frames = 0;
+        int exitCode = 0;
         try
         {
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && !StopSignals.Asked)
             {
                 // A resize, a maximise or a switch to full screen: the engine refits the scene in the coming
                 // frame, and the next frames are drawn whole and swapped, since the driver may reallocate the
@@ -162,8 +163,8 @@ internal static class RaylibHost
                         {
                             Raylib.BeginDrawing();
                             buffer.Present();
-                            if (lastFrame && o.Screenshot != null)
-                                SaveScreenshot(o.Screenshot);
+                            if (lastFrame && o.Screenshot != null && !SaveScreenshot(o.Screenshot))
+                                exitCode = 1;
                             Raylib.EndDrawing();
                         }
                     }
@@ -209,7 +210,7 @@ internal static class RaylibHost
             audio?.Dispose();
         }
         Log.Line("window closed after frames ", (int)Math.Min(frames, int.MaxValue));
-        return 0;
+        return exitCode;
     }
 
     private static readonly (KeyboardKey Key, Key As)[] Keys =
@@ -238,8 +239,8 @@ internal static class RaylibHost
             Input.FeedKey((Key)k, KeyHeld[k]);
     }
 
-    /// <summary>Reads the frame just drawn (before it is shown) and writes it as PNG.</summary>
-    private static void SaveScreenshot(string path)
+    /// <summary>Reads the frame just drawn (before it is shown) and writes it as PNG; false, said on standard error, when it cannot.</summary>
+    private static bool SaveScreenshot(string path)
     {
         Rlgl.DrawRenderBatchActive();
         var img = Raylib.LoadImageFromScreen();
@@ -256,6 +257,13 @@ internal static class RaylibHost
                 Directory.CreateDirectory(dir);
             PngCodec.Save(path, w, h, rgba);
             Log.Line("screenshot saved: " + path);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("cardfall: the screenshot could not be saved to " + path + ": " + e.Message);
+            Log.Line("screenshot not saved: " + e.Message);
+            return false;
         }
         finally
         {

@@ -47,6 +47,9 @@ public abstract class Component
     /// </summary>
     public virtual void OnScreenResize() { }
 
+    /// <summary>The run is ending (window closed, process asked to stop): keep what must not be lost.</summary>
+    public virtual void OnApplicationQuit() { }
+
     /// <summary>Named messages; components answer the names they know and ignore the rest.</summary>
     public virtual void OnMessage(string message, object? arg) { }
 

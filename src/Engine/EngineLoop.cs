@@ -21,6 +21,8 @@ public static class EngineLoop
             Signature = FrameSignature.OfCurrentFrame(true);
             return;
         }
+        // Whatever the frame changes in the store (one win's records) goes to the file as one commit.
+        var batch = Prefs.Batch();
         Time.Advance(Time.Paused ? 0f : dt);
         NotifyResize();
         RunStarts();
@@ -43,11 +45,34 @@ public static class EngineLoop
             if (c.Started && c.IsLive)
                 c.OnGui();
         }
+        Notice.Frame(dt);
         Gui.EndPass();
 
         World.FlushDestroyed();
         Scenes.ApplyPending();
+        // Not in a finally: a frame that threw must not commit half of what it was doing.
+        batch.Dispose();
         Signature = FrameSignature.OfCurrentFrame(false);
+    }
+
+    /// <summary>
+    /// The end of the run, however it ends (the window closed, the process asked to stop, the last frame of a
+    /// counted run): every live component may finish what must not be lost, then the store is flushed. Hosts
+    /// call it once, on the main thread, after their last frame.
+    /// </summary>
+    public static void Shutdown()
+    {
+        using (Prefs.Batch())
+        {
+            var comps = World.Components;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.Started && !c.Destroyed)
+                    c.OnApplicationQuit();
+            }
+        }
+        Prefs.Close();
     }
 
     private static int _fittedWidth, _fittedHeight;
@@ -114,6 +139,7 @@ public static class EngineLoop
         Ads.Reset();
         Gui.ResetState();
         FreeLookCam.ResetStatics();
+        Notice.Reset();
         Paused = false;
         Signature = 0;
         _fittedWidth = _fittedHeight = 0;

@@ -49,6 +49,9 @@ public static class GameContent
         Templates.RegisterAll();
         SceneBuilders.RegisterAll();
         StartScene = NormalStart;
+        // The record cache is filled before any game can write a record, however the run starts; a win
+        // written from an empty cache would put lower records over the stored ones.
+        LevelSelect.LevelClassicScript.ReadRecord();
         if (options.Level is int n)
         {
             Frontend.MenuScript.SelLevel = Math.Clamp(n - 1, 0, 209);
@@ -56,8 +59,5 @@ public static class GameContent
         }
         if (options.Scene is { } scene && Scenes.IsRegistered(scene))
             StartScene = scene;
-        // A start that skips the level selection still needs the record cache it would have loaded.
-        if (StartScene != "LevelClassic")
-            LevelSelect.LevelClassicScript.ReadRecord();
     }
 }

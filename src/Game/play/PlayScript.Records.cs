@@ -1,5 +1,6 @@
 using Cardfall.Engine;
 using Cardfall.Game.LevelSelect;
+using Cardfall.Game.Table;
 
 namespace Cardfall.Game.Play;
 
@@ -55,11 +56,38 @@ public sealed partial class PlayScript : Component
     /// <summary>Takes this level's records from the cache that the level selection loads.</summary>
     public void ReadRecord(int rel)
     {
+        // A cache behind the store (no scene loaded it yet) would write lower records over the stored ones.
+        if (LevelClassicScript.RecordRunMax < Prefs.GetInt("RecordRunMax")
+            || LevelClassicScript.RecordWins[rel] < Prefs.GetInt("RecordWins_" + rel)
+            || LevelClassicScript.RecordScore[rel] < Prefs.GetInt("RecordScore_" + rel))
+            LevelClassicScript.ReadRecord();
         RecordWins = LevelClassicScript.RecordWins[rel];
         RecordScore = Math.Max(0, LevelClassicScript.RecordScore[rel]);
         RecordBall6 = 0;
         RecordBallTotal6 = LevelClassicScript.RecordBallTotal6[rel];
     }
+
+    /// <summary>
+    /// On every way out of the scene and when the run ends: a cleared tableau is a kept win (its bonus counted
+    /// at once, its record written), and a changed sound setting is stored.
+    /// </summary>
+    private void KeepProgress()
+    {
+        if (BallMoveCountFlag > 0)
+        {
+            RecordBall6++;
+            RecordBallTotal6++;
+            BallMoveCountFlag = 0;
+        }
+        if (SelSetting)
+        {
+            WriteSetting();
+            SelSetting = false;
+        }
+        CubeManager?.GetComponent<MakeCube>()?.FinishWinNow();
+    }
+
+    public override void OnApplicationQuit() => KeepProgress();
 
     /// <summary>The record update of a won game, in the cache and in the store.</summary>
     public void WriteRecord(int rel, int score)

@@ -221,9 +221,7 @@ public sealed partial class PlayScript
         {
             int pending = SelMenuFunction;
             SelMenuFunction = 0;
-            if (SelSetting)
-                WriteSetting();
-            CubeManager?.GetComponent<MakeCube>()?.WriteRecordNow();
+            KeepProgress();
             if (pending == 1)
             {
                 Scenes.Load("MainGame");

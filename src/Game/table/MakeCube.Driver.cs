@@ -93,6 +93,7 @@ public sealed partial class MakeCube
             case 10000:
                 FinalFlag = 1;
                 PlayScript.FinalFlag = 1;
+                CatchUpScore();
                 RunTime = 1;
                 RunStep = 10001;
                 break;
@@ -140,6 +141,7 @@ public sealed partial class MakeCube
                 break;
             case 11004:
                 if (!idle) break;
+                CatchUpScore();
                 PlayScript.FinalFlag = 3;
                 RunTime = 0.75f;
                 RunStep = 11005;
@@ -164,16 +166,47 @@ public sealed partial class MakeCube
     }
 
     /// <summary>
-    /// Writes a counted win's record at once when the scene is about to be left before the record's moment
-    /// (a quick tap on the completion dialog), so the win is never lost.
+    /// A cleared tableau is a win that is kept: when the scene or the whole run ends before the record's moment
+    /// (time bonus still counting, or the completion dialog left at once), the bonus is counted out at once and
+    /// the record written. False when there is no such win to keep.
     /// </summary>
-    public void WriteRecordNow()
+    public bool FinishWinNow()
     {
-        if (RunStep != 11005 || PlayScript.FinalFlag != 3)
-            return;
+        if (RunStep < 11000 || RunStep > 11005)
+            return false;
+        // A clear in the last instant of the run time is a loss by the next frame's time-out test.
+        if (FinalFlag == 0 && RunTimeValue < 0.01f)
+            return false;
+        FinalFlag = 2;
+        while (RunTimeValue > 10)
+        {
+            Scores += 100;
+            RunTimeValue -= 10;
+        }
+        RunTimeValue = 0;
+        PlayScript.RunTimeString = RunTimeText(0);
+        CatchUpScore();
+        PlayScript.FinalFlag = 3;
+        Log.Line("win completed at once on the way out, score ", PlayScript.Scores);
         CallPlayScript?.WriteRecord(SelLevel0, PlayScript.Scores);
         RunTime = 0.1f;
         RunStep = 11006;
+        return true;
+    }
+
+    /// <summary>
+    /// The shown score jumps to the true one, a streak bonus still on its way included, so that the end
+    /// dialogs and the record show what the game made rather than a count still catching up.
+    /// </summary>
+    public void CatchUpScore()
+    {
+        if (ExtraScoreValue != 0)
+        {
+            Scores += ExtraScoreValue;
+            ExtraScoreValue = 0;
+            ExtraScoreTime = 0;
+        }
+        PlayScript.Scores = Scores;
     }
 
     /// <summary>Remaining time as "mm:ss" from whole minutes and seconds, rounded to the millisecond first.</summary>

@@ -87,7 +87,7 @@ public class HudTests
         p.Host.Run(1.1f);
         Assert.NotEqual("03:00", PlayScript.RunTimeString);
         Assert.NotNull(PlayHarness.Labelled(PlayScript.RunTimeString));
-        PlayScript.Scores = 4321;
+        p.Cube.Scores = PlayScript.Scores = 4321;
         p.TimeOutSoon();
         Assert.True(p.Host.RunUntil(() => p.OverShown, 4f));
         p.Host.Frame();

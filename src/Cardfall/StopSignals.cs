@@ -1,0 +1,43 @@
+using System.Runtime.InteropServices;
+
+namespace Cardfall;
+
+/// <summary>
+/// A request from outside to stop (SIGTERM, SIGINT, SIGHUP) ends the frame loop at the next frame instead
+/// of the process on the spot, so the run ends as a closed window does: a win being counted is kept and the
+/// store is flushed, on the main thread.
+/// </summary>
+internal sealed class StopSignals : IDisposable
+{
+    private static volatile bool _asked;
+    private readonly List<PosixSignalRegistration> _registrations = new();
+
+    public static bool Asked => _asked;
+
+    public static StopSignals Listen()
+    {
+        var s = new StopSignals();
+        foreach (var signal in new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP })
+        {
+            try
+            {
+                s._registrations.Add(PosixSignalRegistration.Create(signal, ctx =>
+                {
+                    ctx.Cancel = true;
+                    _asked = true;
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+            }
+        }
+        return s;
+    }
+
+    public void Dispose()
+    {
+        foreach (var r in _registrations)
+            r.Dispose();
+        _registrations.Clear();
+    }
+}
