@@ -29,6 +29,13 @@ internal sealed class PictureBank : IDisposable
         ("ui/button_again", () => HudArt.Button("again")),
         ("ui/button_exit", () => HudArt.Button("exit")),
         ("table/felt", HudArt.Felt),
+        ("level/tile_a", () => LevelArt.Tile(templateA: true)),
+        ("level/tile_b", () => LevelArt.Tile(templateA: false)),
+        ("level/lock", LevelArt.Lock),
+        ("level/hover", LevelArt.Hover),
+        ("level/arrow_left", () => LevelArt.Arrow(left: true)),
+        ("level/arrow_right", () => LevelArt.Arrow(left: false)),
+        ("level/caption", LevelArt.CaptionBand),
     ];
 
     private sealed record BuiltArt(TextureData Atlas, IReadOnlyDictionary<string, AtlasRegion> Regions, (string Name, TextureData Pixels)[] Singles, double Seconds);

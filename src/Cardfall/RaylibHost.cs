@@ -223,6 +223,8 @@ internal static class RaylibHost
         (KeyboardKey.Right, Key.Right),
         (KeyboardKey.Up, Key.Up),
         (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.PageUp, Key.PageUp),
+        (KeyboardKey.PageDown, Key.PageDown),
     ];
 
     private static readonly bool[] KeyHeld = new bool[(int)Key.Count];
@@ -232,6 +234,7 @@ internal static class RaylibHost
     {
         var mouse = Raylib.GetMousePosition();
         Input.Feed(new Vector2(mouse.X, Screen.Height - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        Input.FeedWheel(Raylib.GetMouseWheelMove());
         Array.Clear(KeyHeld);
         foreach (var (rk, k) in Keys)
             KeyHeld[(int)k] |= Raylib.IsKeyDown(rk);

@@ -154,6 +154,7 @@ public sealed class HeadlessHost
 {
     private Vector2 _pointer;
     private bool _held;
+    private float _wheel;
     private readonly bool[] _keys = new bool[(int)Cardfall.Engine.Key.Count];
 
     public HeadlessHost(int width = 1280, int height = 720, float frameTime = 1f / 60f)
@@ -170,6 +171,8 @@ public sealed class HeadlessHost
     public void Frame(float? dt = null)
     {
         Input.Feed(_pointer, _held);
+        Input.FeedWheel(_wheel);
+        _wheel = 0;
         for (int k = 0; k < _keys.Length; k++)
             Input.FeedKey((Cardfall.Engine.Key)k, _keys[k]);
         EngineLoop.Frame(dt ?? FrameTime);
@@ -228,6 +231,13 @@ public sealed class HeadlessHost
     }
 
     public void Hold(bool held) => _held = held;
+
+    /// <summary>Turns the mouse wheel in the next frame only.</summary>
+    public void Wheel(float delta)
+    {
+        _wheel = delta;
+        Frame();
+    }
 
     public void SetKey(Key k, bool held) => _keys[(int)k] = held;
 

@@ -11,6 +11,8 @@ public enum Key
     Right,
     Up,
     Down,
+    PageUp,
+    PageDown,
     Count,
 }
 
@@ -60,6 +62,9 @@ public static class Input
     public static bool GetKeyDown(Key k) => _keys[(int)k] && !_keysWere[(int)k];
     public static bool GetKeyUp(Key k) => !_keys[(int)k] && _keysWere[(int)k];
 
+    /// <summary>Mouse wheel turn this frame: positive away from the player, negative toward.</summary>
+    public static float WheelDelta { get; private set; }
+
     public static int TouchCount => _touchCount;
 
     public static Touch GetTouch(int i) => _touches[i];
@@ -78,6 +83,7 @@ public static class Input
         _pointerWasHeld = _pointerHeld;
         _pointerHeld = pointerHeld;
         MousePosition = pointer;
+        WheelDelta = 0;
         Array.Copy(_keys, _keysWere, _keys.Length);
         AnyActivity = _pointerHeld != _pointerWasHeld || pointer != _lastPointer;
 
@@ -115,6 +121,14 @@ public static class Input
 
     public static bool Injecting => _injected;
 
+    /// <summary>The wheel turn of the coming frame; call after <see cref="Feed"/>, which clears it.</summary>
+    public static void FeedWheel(float delta)
+    {
+        WheelDelta = delta;
+        if (delta != 0)
+            AnyActivity = true;
+    }
+
     public static void FeedKey(Key k, bool held)
     {
         if (_keys[(int)k] != held)
@@ -131,6 +145,7 @@ public static class Input
         MousePosition = Vector2.Zero;
         _lastPointer = Vector2.Zero;
         AnyActivity = false;
+        WheelDelta = 0;
         _injected = _injectedHeld = false;
         _injectedPointer = Vector2.Zero;
     }

@@ -96,7 +96,14 @@ public static partial class SceneBuilders
         BindButton("MenuDialog/Canvas/OverGroup/ButtonExit", play.OnButtonExit);
 
         if (GameContent.Options.Autoplay)
-            scripts.AddComponent(new AutoPlayScript { ExecutionOrder = 20, Games = GameContent.Options.Games });
+            scripts.AddComponent(new AutoPlayScript
+            {
+                ExecutionOrder = 20,
+                Games = GameContent.Options.Games,
+                // Started from a level given on the command line it stays in the play scene; otherwise it
+                // goes back to the level selection after every game, as a person choosing the next level does.
+                LeaveAfterGame = GameContent.Options.Level == null,
+            });
     }
 
     private static void BindButton(string path, Action onClick)

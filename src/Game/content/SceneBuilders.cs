@@ -8,6 +8,7 @@ public static partial class SceneBuilders
     /// <summary>Every scene of the game under its name; the command line offers exactly these.</summary>
     public static readonly IReadOnlyList<(string Name, Action Build)> All =
     [
+        ("LevelClassic", BuildLevelClassic),
         ("MainGame", BuildMainGame),
         (StartSceneName, BuildStart),
         ("Menu", BuildMenu),

@@ -15,6 +15,7 @@ public static class Templates
         foreach (var face in MakeCube.TabDefNamePk)
             RegisterCard(face);
         RegisterCard("pk_frame");
+        LevelTemplates.Register();
 
         Resources.Register("Poker/pk__Outline", static () =>
         {

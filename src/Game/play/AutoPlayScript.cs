@@ -34,6 +34,9 @@ public sealed class AutoPlayScript : Component
     /// <summary>Games to play before quitting; 0 plays on without end.</summary>
     public int Games;
 
+    /// <summary>After a game it presses Exit, back to the level selection, instead of Next or Again.</summary>
+    public bool LeaveAfterGame;
+
     private PlayScript? _play;
     private MakeCube? _cube;
     private Camera? _cam;
@@ -134,7 +137,7 @@ public sealed class AutoPlayScript : Component
             return;
         }
         var dialog = won ? _play!.FinalGuiDialogObject : _play!.OverGuiDialogObject;
-        var button = dialog?.FindChild(won ? "ButtonNext" : "ButtonAgain")?.GetComponent<UiButton>();
+        var button = dialog?.FindChild(LeaveAfterGame ? "ButtonExit" : won ? "ButtonNext" : "ButtonAgain")?.GetComponent<UiButton>();
         if (button == null)
             return;
         var r2 = button.ScreenRect;

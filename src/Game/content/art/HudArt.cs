@@ -251,7 +251,7 @@ public static class HudArt
         Engrave(c, icon, Box.Around(cx, cy, 17, 21));
     }
 
-    private static Canvas RoundButton(out float centreX, out float centreY)
+    internal static Canvas RoundButton(out float centreX, out float centreY)
     {
         var c = new Canvas(128, 128);
         const float cx = 64, cy = 64;
@@ -272,7 +272,7 @@ public static class HudArt
         return c;
     }
 
-    private static void Icon(Canvas c, Sdf icon, float cx, float cy)
+    internal static void Icon(Canvas c, Sdf icon, float cx, float cy)
     {
         var box = Box.Around(cx, cy, 44, 44);
         c.Fill((x, y) => icon(x - 1, y - 2.5f), Rgba.Hex(0x000000, 0.35f), box, soft: 2f);
