@@ -210,15 +210,13 @@ public class PlayControllerTests
     }
 
     [Fact]
-    public void Without_a_level_selection_the_way_out_logs_and_the_scene_stays()
+    public void The_back_key_arrives_in_the_level_selection()
     {
         var (host, _) = Fresh.PlayScene(0);
-        var log = Log.Capture = new List<string>();
         host.PressKey(Key.Escape);
-        host.Frame();
-        Assert.Equal("MainGame", Scenes.Active);
-        Assert.Contains(log, l => l.Contains("LevelClassic"));
-        Assert.Equal(0, World.FindComponent<PlayScript>()!.SelMenuFunction);
+        Assert.Equal("LevelClassic", Scenes.Active);
+        Assert.NotNull(World.FindComponent<Cardfall.Game.LevelSelect.LevelClassicScript>());
+        Assert.Null(World.FindComponent<PlayScript>());
     }
 
     [Theory]
