@@ -215,6 +215,8 @@ public sealed partial class LevelClassicScript : Component
     /// The screen changed shape: the pages are scaled for the new ratio and the page on show stands at world
     /// x = 0 again; a slide under way ends where it was going.
     /// </summary>
+    public override void OnScreenResize() => RefitScreen();
+
     public void RefitScreen()
     {
         RateWH = (float)Screen.Width / Screen.Height;

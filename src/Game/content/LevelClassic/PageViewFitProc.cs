@@ -7,7 +7,7 @@ namespace Cardfall.Game.Content;
 /// <summary>
 /// Fits the level selection's camera to the screen, after the script has scaled the pages: the page at world
 /// x = 0 fills the view between the page buttons and below the caption, and its neighbours stay out of sight.
-/// When the screen changes size, the pages are scaled again and the camera fitted again.
+/// When the screen changes size, the script scales the pages again and this fits the camera again.
 /// </summary>
 public sealed class PageViewFitProc : Component
 {
@@ -19,7 +19,6 @@ public sealed class PageViewFitProc : Component
     /// <summary>World units kept free between the tiles and the caption, the buttons and the screen's edge.</summary>
     public const float Gap = 2f;
 
-    private int _width, _height;
     private LevelClassicScript? _script;
 
     public override void Start()
@@ -28,19 +27,12 @@ public sealed class PageViewFitProc : Component
         Fit();
     }
 
-    public override void Update()
-    {
-        if (Screen.Width == _width && Screen.Height == _height || _script == null)
-            return;
-        _script.RefitScreen();
-        Fit();
-    }
+    /// <summary>Runs after the script has scaled the pages again for the new shape.</summary>
+    public override void OnScreenResize() => Fit();
 
     /// <summary>Sizes and places the camera for the pages' present scale; can run again at any time.</summary>
     public void Fit()
     {
-        _width = Screen.Width;
-        _height = Screen.Height;
         var cam = _script?._camPlayer;
         var group = _script?.LevelMastGroupObject;
         if (cam == null || group == null)
