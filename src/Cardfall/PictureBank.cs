@@ -38,7 +38,11 @@ internal sealed class PictureBank : IDisposable
         ("level/caption", LevelArt.CaptionBand),
     ];
 
-    private sealed record BuiltArt(TextureData Atlas, IReadOnlyDictionary<string, AtlasRegion> Regions, (string Name, TextureData Pixels)[] Singles, double Seconds);
+    private sealed record BuiltArt(TextureData Atlas, IReadOnlyDictionary<string, AtlasRegion> Regions, (string Name, TextureData Pixels)[] Singles, double Seconds)
+    {
+        /// <summary>The menu's titles, buttons and help page, in the player's language.</summary>
+        public (TextureData Pixels, IReadOnlyDictionary<string, AtlasRegion> Regions)? Menu { get; init; }
+    }
 
     private readonly Dictionary<string, Picture> _pictures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
@@ -68,13 +72,19 @@ internal sealed class PictureBank : IDisposable
                 var atlas = CardArt.BuildAtlas();
                 return (atlas.Regions, Pixels: TextureData.WithMipmaps(atlas.Image.Rgba, atlas.Image.Width, atlas.Image.Height, 4));
             }, CancellationToken.None, TaskCreationOptions.None, scheduler);
+            // The menu's words are set in the player's language, so only that language's pages are made.
+            var menuTask = Task.Factory.StartNew(() =>
+            {
+                var menu = MenuArt.BuildAtlas(GlyphRaster.Bundled(), MenuArt.IsChinese(Application.SystemLanguage));
+                return ((TextureData, IReadOnlyDictionary<string, AtlasRegion>)?)(TextureData.WithMipmaps(menu.Image.Rgba, menu.Image.Width, menu.Image.Height, 4), menu.Regions);
+            }, CancellationToken.None, TaskCreationOptions.None, scheduler);
             Parallel.For(0, SinglePictures.Length, i =>
             {
                 var img = SinglePictures[i].Build();
                 singles[i] = (SinglePictures[i].Name, TextureData.WithMipmaps(img.Rgba, img.Width, img.Height, 4));
             });
             var (regions, pixels) = atlasTask.Result;
-            return new BuiltArt(pixels, regions, singles, sw.Elapsed.TotalSeconds);
+            return new BuiltArt(pixels, regions, singles, sw.Elapsed.TotalSeconds) { Menu = menuTask.Result };
         }, CancellationToken.None, TaskCreationOptions.None, scheduler);
     }
 
@@ -102,6 +112,12 @@ internal sealed class PictureBank : IDisposable
         var atlasTex = Own(art.Atlas.Upload(TextureWrap.Clamp));
         foreach (var (name, r) in art.Regions)
             _pictures[name] = new Picture(atlasTex, new Rectangle(r.X, r.Y, r.Width, r.Height), false);
+        if (art.Menu is var (menuPixels, menuRegions))
+        {
+            var menuTex = Own(menuPixels.Upload(TextureWrap.Clamp));
+            foreach (var (name, r) in menuRegions)
+                _pictures[name] = new Picture(menuTex, new Rectangle(r.X, r.Y, r.Width, r.Height), false);
+        }
         foreach (var (name, pixels) in art.Singles)
         {
             var tex = Own(pixels.Upload(TextureWrap.Repeat));

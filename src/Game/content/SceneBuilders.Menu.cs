@@ -51,9 +51,9 @@ public static partial class SceneBuilders
         var root = SceneObject.Create("MenuDialog");
         var canvas = SceneObject.Create("Canvas", root);
         canvas.AddComponent(new Engine.Canvas());
-        var titleSize = new Vector2(MenuArt.TitleWidth, MenuArt.TitleHeight);
-        SceneObject.Create("Title_en", canvas).AddComponent(new UiImage { Picture = MenuArt.TitleEn, Offset = new Vector2(0, -300), Size = titleSize });
-        SceneObject.Create("Title_zh", canvas).AddComponent(new UiImage { Picture = MenuArt.TitleZh, Offset = new Vector2(0, -300), Size = titleSize });
+        var titleSize = new Vector2(MenuArt.TitleWidth, MenuArt.TitleHeight) * 1.2f;
+        SceneObject.Create("Title_en", canvas).AddComponent(new UiImage { Picture = MenuArt.TitleEn, Offset = new Vector2(0, -290), Size = titleSize });
+        SceneObject.Create("Title_zh", canvas).AddComponent(new UiImage { Picture = MenuArt.TitleZh, Offset = new Vector2(0, -290), Size = titleSize });
         var buttonSize = new Vector2(MenuArt.ButtonWidth, MenuArt.ButtonHeight);
         var play = SceneObject.Create("ButtonPlay", canvas).AddComponent(new UiButton { Picture = MenuArt.ButtonPlay, Offset = new Vector2(-250, 320), Size = buttonSize });
         var help = SceneObject.Create("ButtonHelp", canvas).AddComponent(new UiButton { Picture = MenuArt.ButtonHelp, Offset = new Vector2(250, 320), Size = buttonSize });
@@ -81,10 +81,12 @@ public static partial class SceneBuilders
         {
             float k = i - (faces.Length - 1) / 2f;
             // Spread a card's width apart and turned like a hand of cards; later cards lie higher.
-            var at = new Vector3(k * 30f, 5f + i, -8f - k * k * 2.5f);
+            var at = new Vector3(k * 38f, 5f + i, -4f - k * k * 3f);
             var card = Resources.Instantiate("Poker/" + faces[i], at, Mathx.Euler(90, k * 9f, 180), background);
-            if (card != null)
-                card.Name = "Fan" + i;
+            if (card == null)
+                continue;
+            card.Name = "Fan" + i;
+            card.LocalScale = new Vector3(1.25f);
         }
     }
 }

@@ -15,7 +15,7 @@ public static partial class MenuArt
             "Win with time left:\n+100 per 10 seconds",
         ], "Clear the table to win  ·  tap to close");
 
-        public static readonly Words Chinese = new(TextFace.Chinese, 27, "开始", "帮助", "玩法",
+        public static readonly Words Chinese = new(TextFace.Chinese, 28, "开始", "帮助", "玩法",
         [
             "点一张\n没被压住的牌",
             "比翻开的牌\n大一或小一",
@@ -40,9 +40,13 @@ public static partial class MenuArt
         const int w = HelpWidth, h = HelpHeight;
         var c = new Canvas(w, h);
         var panel = Shape.RoundRect(new Box(8, 8, w - 8, h - 8), 36);
-        c.Fill(panel, (x, y) => Rgba.Lerp(Rgba.Hex(0x2C4170), Rgba.Hex(0x101A2E), Math.Clamp(y / h, 0, 1)).WithAlpha(0.97f), c.Bounds);
-        c.Fill(Shape.Ring(Shape.Grow(panel, -5f), 3f), Gold(8, h - 8), c.Bounds);
-        c.Fill(Shape.Ring(panel, 1.2f), Rgba.Hex(0x05080C, 0.9f), c.Bounds);
+        c.Fill(panel, (x, y) => Rgba.Lerp(Rgba.Hex(0x2C4170), Rgba.Hex(0x101A2E), Math.Clamp(y / h, 0, 1)), c.Bounds);
+        // The rims are thin: draw them only in the bands along the edges, not over the whole page.
+        foreach (var band in EdgeBands(w, h, 48))
+        {
+            c.Fill(Shape.Ring(Shape.Grow(panel, -5f), 3f), Gold(8, h - 8), band);
+            c.Fill(Shape.Ring(panel, 1.2f), Rgba.Hex(0x05080C, 0.9f), band);
+        }
 
         TextArt.Centred(c, raster, words.Face, 56, words.Heading, w / 2f, 34, new(Gold(40, 96), Ink, 4, Rgba.Hex(0x000000, 0.4f), 5));
 
@@ -59,6 +63,12 @@ public static partial class MenuArt
         TextArt.Centred(c, raster, words.Face, 24, words.Footer, w / 2f, h - 56, new((x, y) => Pale.Fade(0.75f)));
         return c.ToImage();
     }
+
+    private static Box[] EdgeBands(int w, int h, int depth) =>
+    [
+        new(0, 0, w, depth), new(0, h - depth, w, h),
+        new(0, depth, depth, h - depth), new(w - depth, depth, w, h - depth),
+    ];
 
     // ---- the six pictures, each centred on (cx, cy) in a cell 360 × 200 ----
 

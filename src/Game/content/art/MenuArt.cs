@@ -23,6 +23,9 @@ public static partial class MenuArt
 
     private const int Pad = 2, AtlasWidth = 2048;
 
+    /// <summary>The menu speaks Chinese for every Chinese system language, as the start scene folds them.</summary>
+    public static bool IsChinese(string? language) => language is "Chinese" or "ChineseSimplified" or "ChineseTraditional";
+
     /// <summary>
     /// The menu's atlas for one language: both titles (the menu picks one by language and stays right even
     /// when the language is not known), the buttons and the help page in that language.

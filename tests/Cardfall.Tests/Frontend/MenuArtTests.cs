@@ -1,0 +1,49 @@
+using Cardfall.Game.Content.Art;
+
+namespace Cardfall.Tests.Frontend;
+
+public class MenuArtTests
+{
+    [Theory]
+    [InlineData(false, MenuArt.HelpEn)]
+    [InlineData(true, MenuArt.HelpZh)]
+    public void The_menu_atlas_holds_every_picture_inside_it_without_overlap_and_with_ink(bool chinese, string help)
+    {
+        var atlas = MenuArt.BuildAtlas(GlyphRaster.Bundled(), chinese);
+        Assert.Equal(new[] { MenuArt.ButtonHelp, MenuArt.ButtonPlay, help, MenuArt.TitleEn, MenuArt.TitleZh }, atlas.Regions.Keys.Order());
+        Assert.Equal((MenuArt.HelpWidth, MenuArt.HelpHeight), (atlas.Regions[help].Width, atlas.Regions[help].Height));
+        var rs = atlas.Regions.Values.ToArray();
+        foreach (var r in rs)
+        {
+            Assert.InRange(r.X, 0, atlas.Image.Width - r.Width);
+            Assert.InRange(r.Y, 0, atlas.Image.Height - r.Height);
+            // Each picture is drawn: a good share of its pixels is visible.
+            int seen = 0;
+            for (int y = r.Y; y < r.Y + r.Height; y += 4)
+                for (int x = r.X; x < r.X + r.Width; x += 4)
+                    if (atlas.Image.Rgba[(y * atlas.Image.Width + x) * 4 + 3] > 128)
+                        seen++;
+            Assert.True(seen > r.Width * r.Height / 16 / 10, $"the picture at {r} is nearly empty");
+        }
+        for (int i = 0; i < rs.Length; i++)
+            for (int j = i + 1; j < rs.Length; j++)
+                Assert.False(rs[i].X < rs[j].X + rs[j].Width && rs[j].X < rs[i].X + rs[i].Width && rs[i].Y < rs[j].Y + rs[j].Height && rs[j].Y < rs[i].Y + rs[i].Height,
+                    $"{rs[i]} overlaps {rs[j]}");
+    }
+
+    [Fact]
+    public void The_bundled_Chinese_font_has_a_glyph_for_every_character_the_menu_sets_in_it()
+    {
+        var raster = GlyphRaster.Bundled();
+        // A character the subset leaves out comes back as the font's stand-in glyph.
+        var standIn = raster.Rasterise(TextFace.Chinese, 40, [0x9F98])[0x9F98].Alpha;
+        var chars = MenuArt.ChineseCharacters.Where(ch => !char.IsWhiteSpace(ch)).Distinct().Select(ch => (int)ch).ToArray();
+        var glyphs = raster.Rasterise(TextFace.Chinese, 40, chars);
+        foreach (int cp in chars)
+        {
+            var alpha = glyphs[cp].Alpha;
+            Assert.True(alpha.Any(a => a > 128), $"no ink for '{(char)cp}'");
+            Assert.False(alpha.AsSpan().SequenceEqual(standIn), $"the font has no glyph for '{(char)cp}': run tools/fonts/subset-cjk.sh");
+        }
+    }
+}
