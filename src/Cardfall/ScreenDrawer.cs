@@ -88,7 +88,8 @@ internal sealed class ScreenDrawer
             if (string.IsNullOrEmpty(g.Text))
                 continue;
             float size = style.FontSize > 0 ? style.FontSize : skin.DefaultFontSize;
-            Fonts.DrawAligned(_fonts.For(skin.Font, style.Bold), g.Text, g.Rect, size, style.Alignment, SceneDrawer.ToRl(style.TextColor));
+            var outline = style.Outline.A > 0 ? SceneDrawer.ToRl(style.Outline) : (RColor?)null;
+            Fonts.DrawAligned(_fonts.For(skin.Font, style.Bold), g.Text, g.Rect, size, style.Alignment, SceneDrawer.ToRl(style.TextColor), outline);
         }
     }
 

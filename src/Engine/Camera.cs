@@ -14,6 +14,12 @@ public sealed class Camera : Component
     /// <summary>Half the view height in world units.</summary>
     public float OrthographicSize { get; set; } = 5f;
 
+    /// <summary>
+    /// Slides an orthographic view sideways in its own plane (world units, x right, y up) without moving or
+    /// turning the camera, so a camera held at a fixed point can still frame something beside it.
+    /// </summary>
+    public Vector2 ViewOffset { get; set; }
+
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
 
@@ -86,6 +92,8 @@ public sealed class Camera : Component
                 m.M11 = 1f / (h * a);
                 m.M22 = 1f / h;
                 m.M33 = 2f / (f - n);
+                m.M41 = -ViewOffset.X / (h * a);
+                m.M42 = -ViewOffset.Y / h;
                 m.M43 = -(f + n) / (f - n);
                 m.M44 = 1f;
             }
@@ -133,7 +141,7 @@ public sealed class Camera : Component
         if (Orthographic)
         {
             float h = OrthographicSize;
-            var origin = pos + right * (nx * h * Aspect) + up * (ny * h) + fwd * NearClip;
+            var origin = pos + right * (nx * h * Aspect + ViewOffset.X) + up * (ny * h + ViewOffset.Y) + fwd * NearClip;
             return new Ray(origin, fwd);
         }
         float t = MathF.Tan(FieldOfView * 0.5f * Mathx.Deg2Rad);

@@ -68,6 +68,7 @@ public struct FrameSignature
             s.Add(g.Style.Background);
             s.Add(g.Style.TextColor);
             s.Add(g.Style.FontSize);
+            s.Add(g.Style.Outline);
             s.Add(g.Hot ? 1 : 0);
         }
         return s.Value;

@@ -12,6 +12,9 @@ public sealed class GuiStyle
     public TextAnchor Alignment { get; set; } = TextAnchor.UpperLeft;
     public bool Bold { get; set; }
 
+    /// <summary>A halo around the text; clear for none.</summary>
+    public Color Outline { get; set; } = Color.Clear;
+
     public GuiStyle() { }
 
     public GuiStyle(GuiStyle other)
@@ -21,6 +24,7 @@ public sealed class GuiStyle
         FontSize = other.FontSize;
         Alignment = other.Alignment;
         Bold = other.Bold;
+        Outline = other.Outline;
     }
 }
 

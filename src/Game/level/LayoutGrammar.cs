@@ -3,6 +3,9 @@ namespace Cardfall.Game.Level;
 /// <summary>What a parse of a layout string yields besides the grid.</summary>
 public readonly record struct LayoutInfo(int DefMaxX, int DefMaxY, int MaxCardNumber, int MinCardNumber);
 
+/// <summary>What a read of a layout string counted: the longest closed row, the row reached, and the highest and lowest digit codes (-99 and 99 when none).</summary>
+public readonly record struct LayoutScan(int Longest, int Row, int MaxCode, int MinCode);
+
 /// <summary>
 /// The layout string grammar and the stacking remap, shared by the card table, the solver and the tools.
 /// The grid holds character codes ('0'..'9'), not digit values, indexed [column, row].
@@ -29,10 +32,12 @@ public static class LayoutGrammar
 
     [ThreadStatic] private static int[,]? _scratch;
 
-    /// <summary>Parses <paramref name="text"/> into <paramref name="locTab"/> (columns 0-29 of rows 0-8 are overwritten).</summary>
-    public static LayoutInfo Parse(string? text, int[,] locTab)
+    /// <summary>
+    /// Reads a layout string into a zeroed scratch grid [column, row] (rows from 1, as written). Positions
+    /// outside the scratch grid are outside the format and are cut off.
+    /// </summary>
+    public static LayoutScan Scan(string? text, int[,] scratch)
     {
-        var scratch = _scratch ??= new int[ScratchSize, ScratchSize];
         Array.Clear(scratch);
         int max = -99, min = 99;
         int c = 1, r = 1, longest = 0;
@@ -52,14 +57,21 @@ public static class LayoutGrammar
             }
             if (ch >= '0' && ch <= '9')
             {
-                // Positions outside the scratch grid are outside the format; they are cut off.
-                if (c < ScratchSize && r < ScratchSize)
+                if (c < scratch.GetLength(0) && r < scratch.GetLength(1))
                     scratch[c, r] = ch;
                 if (ch > max) max = ch;
                 if (ch < min) min = ch;
             }
             c++;
         }
+        return new LayoutScan(longest, r, max, min);
+    }
+
+    /// <summary>Parses <paramref name="text"/> into <paramref name="locTab"/> (columns 0-29 of rows 0-8 are overwritten).</summary>
+    public static LayoutInfo Parse(string? text, int[,] locTab)
+    {
+        var scratch = _scratch ??= new int[ScratchSize, ScratchSize];
+        var (longest, _, max, min) = Scan(text, scratch);
 
         const int defMaxY = 9;
         for (int k = 0; k < defMaxY; k++)

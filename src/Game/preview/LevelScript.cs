@@ -1,0 +1,201 @@
+using System.Numerics;
+using Cardfall.Engine;
+using Cardfall.Game.Frontend;
+
+namespace Cardfall.Game.Preview;
+
+/// <summary>
+/// The preview browser: four tile cameras each show one level as a small table (<see cref="QuickShowProc"/>),
+/// four consecutive levels to a page among the first 32. Four button objects in the scene page left and right,
+/// start a random level or go back to the menu; a tap on a tile plays its level.
+/// </summary>
+public sealed class LevelScript : Component
+{
+    public static readonly int[] MaxLevel = { 32, 30, 28 };
+    public static int RunStep;
+
+    public static void ResetStatics() => RunStep = 0;
+
+    // ---- scene content ----
+
+    /// <summary>Camera through which taps are cast onto the button objects.</summary>
+    public Camera? _camPlayer;
+
+    // ---- tiles and paging ----
+
+    public int LCamPosMax = 4;
+    public Camera?[] LCamManager = new Camera?[10];
+    public float[] LCamPosX = new float[8];
+    public float[] LCamPosY = new float[8];
+    public float LCamPosWidth, LCamPosHeight;
+    public int SelPage;
+
+    // ---- timers ----
+
+    public float StepCount = 0.1f;
+    public float BusyTime = 0.5f;
+    public float CheckRayTime;
+    public float _fDistance = 200f;
+
+    private int _screenW, _screenH;
+
+    protected override void Awake() => MenuScript.SelLevel = 0;
+
+    public override void Start()
+    {
+        SelPage = MenuScript.SelPage;
+        for (int i = 0; i < LCamPosMax; i++)
+            LCamManager[i] = SceneObject.Find("L" + (i + 1) + " Camera")?.GetComponent<Camera>();
+        MeasureTiles();
+        MenuScript.SelPageMax = (MaxLevel[0] - 1) / LCamPosMax + 1;
+        StepCount = 0.1f;
+        BusyTime = 0.5f;
+        RunStep = 1000;
+    }
+
+    /// <summary>The tiles in screen pixels (origin bottom left), from the cameras' viewports.</summary>
+    private void MeasureTiles()
+    {
+        _screenW = Screen.Width;
+        _screenH = Screen.Height;
+        for (int i = 0; i < LCamPosMax; i++)
+        {
+            var cam = LCamManager[i];
+            if (cam == null)
+                continue;
+            var v = cam.Viewport;
+            LCamPosX[i] = v.X * Screen.Width;
+            LCamPosY[i] = v.Y * Screen.Height;
+            if (i == 0)
+            {
+                LCamPosWidth = v.Width * Screen.Width;
+                LCamPosHeight = v.Height * Screen.Height;
+            }
+        }
+    }
+
+    public override void Update()
+    {
+        // A resized window moves the tiles; a tap must still land on the tile it is seen on.
+        if (Screen.Width != _screenW || Screen.Height != _screenH)
+            MeasureTiles();
+
+        float dt = Time.DeltaTime;
+        if (CheckRayTime >= 0)
+            CheckRayTime -= dt;
+        if (BusyTime > 0)
+            BusyTime -= dt;
+        if (StepCount >= 0)
+            StepCount -= dt;
+
+        switch (RunStep)
+        {
+            case 1000:
+                StepCount = 0.1f;
+                RunStep = 1001;
+                Log.Line("LevelScript page ", SelPage);
+                break;
+            case 1001:
+                if (StepCount <= 0)
+                {
+                    CreateAllCube(SelPage);
+                    StepCount = -1;
+                    RunStep = 1002;
+                }
+                break;
+            case 4000:
+                RunStep = 4001;
+                RemoveAllCube();
+                CreateAllCube(SelPage);
+                break;
+            case 5000:
+                RunStep = 5001;
+                RemoveAllCube();
+                CreateAllCube(SelPage);
+                break;
+            case 9900:
+                RunStep = 9999;
+                Scenes.Load("Menu");
+                break;
+        }
+
+        if (Input.GetKeyDown(Key.Escape))
+            Scenes.Load("Menu");
+    }
+
+    public override void OnGui()
+    {
+        if (BusyTime > 0)
+            return;
+        Checkray();
+        CheckObjRay();
+    }
+
+    public void CreateAllCube(int page)
+    {
+        for (int i = 0; i < LCamPosMax; i++)
+        {
+            int level = page * LCamPosMax + i;
+            LCamManager[i]?.Object.SendMessage("CreateLevel", level < MaxLevel[0] ? level : -1);
+        }
+    }
+
+    public void RemoveAllCube()
+    {
+        for (int i = 0; i < LCamPosMax; i++)
+            LCamManager[i]?.Object.SendMessage("RemoveCube", i);
+    }
+
+    /// <summary>The button test; a hit of any object locks taps for 0.2 s, so one tap acts once.</summary>
+    public void Checkray()
+    {
+        if (CheckRayTime > 0)
+            return;
+        if (!Input.GetMouseButtonDown(0) || _camPlayer == null)
+            return;
+        var ray = _camPlayer.ScreenPointToRay(Input.MousePosition);
+        if (!Physics.Raycast(ray, out var hit, _fDistance))
+            return;
+        string name = hit.Object!.Name;
+        Log.Line("Checkray " + name);
+        switch (name)
+        {
+            case "pblv_left(Clone)":
+                SelPage = SelPage <= 0 ? MenuScript.SelPageMax - 1 : SelPage - 1;
+                RunStep = 4000;
+                break;
+            case "pblv_right(Clone)":
+                if (SelPage < MenuScript.SelPageMax - 1)
+                    SelPage++;
+                RunStep = 5000;
+                break;
+            case "pblv_random(Clone)":
+                MenuScript.SelLevel = Rng.Range(0, MaxLevel[0]);
+                Scenes.Load("MainGame");
+                break;
+            case "pblv_menu(Clone)":
+                RunStep = 9900;
+                break;
+        }
+        CheckRayTime = 0.2f;
+    }
+
+    /// <summary>The tile test: edges count, and where two tiles meet the lower index wins.</summary>
+    public void CheckObjRay()
+    {
+        if (CheckRayTime > 0 || !Input.GetMouseButtonDown(0))
+            return;
+        Vector2 p = Input.MousePosition;
+        for (int i = 0; i < LCamPosMax; i++)
+        {
+            if (p.X >= LCamPosX[i] && p.X <= LCamPosX[i] + LCamPosWidth && p.Y >= LCamPosY[i] && p.Y <= LCamPosY[i] + LCamPosHeight)
+            {
+                MenuScript.SelLevel = i + SelPage * LCamPosMax;
+                MenuScript.SelPage = SelPage;
+                Log.Line("LevelScript tile ", i, MenuScript.SelLevel);
+                Scenes.Load("MainGame");
+                return;
+            }
+        }
+    }
+}
