@@ -22,10 +22,16 @@ internal sealed class SceneDrawer
     private struct Item
     {
         public float Depth;
+        public int Order;
         public Renderer Renderer;
     }
 
-    private static readonly Comparison<Item> FarFirst = static (a, b) => b.Depth.CompareTo(a.Depth);
+    // Things at the same depth (a flat miniature's cards) draw in creation order, so later ones lie on top.
+    private static readonly Comparison<Item> FarFirst = static (a, b) =>
+    {
+        int byDepth = b.Depth.CompareTo(a.Depth);
+        return byDepth != 0 ? byDepth : a.Order.CompareTo(b.Order);
+    };
 
     private readonly DamageTracker _damage;
 
@@ -169,7 +175,8 @@ internal sealed class SceneDrawer
             }
             if (_itemCount == _items.Length)
                 Array.Resize(ref _items, _itemCount * 2);
-            _items[_itemCount++] = new Item { Depth = Vector3.Transform(centre, view).Z, Renderer = r };
+            _items[_itemCount] = new Item { Depth = Vector3.Transform(centre, view).Z, Order = _itemCount, Renderer = r };
+            _itemCount++;
         }
         _items.AsSpan(0, _itemCount).Sort(FarFirst);
     }

@@ -12,12 +12,16 @@ public static partial class SceneBuilders
         ("MainGame", BuildMainGame),
         (StartSceneName, BuildStart),
         ("Menu", BuildMenu),
+        ("LevelMini", BuildLevelMini),
+        ("LevelPreview", BuildLevelPreview),
     ];
 
     public static IEnumerable<string> Names => All.Select(static s => s.Name);
 
     public static void RegisterAll()
     {
+        RegisterLevelMiniTemplates();
+        RegisterLevelPreviewTemplates();
         foreach (var (name, build) in All)
             Scenes.Register(name, build);
     }

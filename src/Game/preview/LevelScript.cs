@@ -37,8 +37,6 @@ public sealed class LevelScript : Component
     public float CheckRayTime;
     public float _fDistance = 200f;
 
-    private int _screenW, _screenH;
-
     protected override void Awake() => MenuScript.SelLevel = 0;
 
     public override void Start()
@@ -51,13 +49,13 @@ public sealed class LevelScript : Component
         StepCount = 0.1f;
         BusyTime = 0.5f;
         RunStep = 1000;
+        FreeLookCam.TiltInput = -10f;
+        FreeLookCam.WallClipClosestDistance = 10f;
     }
 
     /// <summary>The tiles in screen pixels (origin bottom left), from the cameras' viewports.</summary>
     private void MeasureTiles()
     {
-        _screenW = Screen.Width;
-        _screenH = Screen.Height;
         for (int i = 0; i < LCamPosMax; i++)
         {
             var cam = LCamManager[i];
@@ -74,12 +72,12 @@ public sealed class LevelScript : Component
         }
     }
 
+    /// <summary>A resized window moves the tiles; a tap must still land on the tile it is seen on.</summary>
+    public override void OnScreenResize() => MeasureTiles();
+
     public override void Update()
     {
-        // A resized window moves the tiles; a tap must still land on the tile it is seen on.
-        if (Screen.Width != _screenW || Screen.Height != _screenH)
-            MeasureTiles();
-
+        FreeLookCam.TurnInput = 1f;
         float dt = Time.DeltaTime;
         if (CheckRayTime >= 0)
             CheckRayTime -= dt;

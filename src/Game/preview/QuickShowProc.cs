@@ -57,7 +57,6 @@ public sealed class QuickShowProc : Component
     private readonly int[,] _scratch = new int[GridSize, GridSize];
     private string _labelText = "";
     private int _labelFor;
-    private int _screenW, _screenH;
 
     protected override void Awake()
     {
@@ -96,8 +95,6 @@ public sealed class QuickShowProc : Component
     /// <summary>The label's scale follows the screen; it was laid out for a 720 × 1280 screen.</summary>
     private void ScaleToScreen()
     {
-        _screenW = Screen.Width;
-        _screenH = Screen.Height;
         DevScale = Screen.Width / 720f;
         DevVScale = Screen.Height / 1280f;
         smallFont = new GuiStyle
@@ -107,6 +104,14 @@ public sealed class QuickShowProc : Component
             Alignment = TextAnchor.UpperLeft,
             Outline = LabelHalo,
         };
+    }
+
+    /// <summary>A new window size moves the tile and rescales the label: the label follows.</summary>
+    public override void OnScreenResize()
+    {
+        ScaleToScreen();
+        if (Level1 > 0)
+            PlaceLabel();
     }
 
     public override void OnMessage(string message, object? arg)
@@ -202,9 +207,15 @@ public sealed class QuickShowProc : Component
 
     public bool CheckOneIsUp(int rex, int rey) => CardRules.CheckOneIsUp(LocTab, rex, rey);
 
-    public float CaleLocPointX1(int rex, int rey) => MasterStepX * ((rex + 7) * 0.5f - DefMaxX * 0.5f);
+    public float CaleLocPointX1(int rex, int rey) => PlaceX(MasterStepX, rex, DefMaxX);
 
-    public float CaleLocPointY1(int rey) => MasterStepY * (ScrLocOffsetY + (rey + 6) * 0.5f - DefMaxY / 2);
+    public float CaleLocPointY1(int rey) => PlaceZ(MasterStepY, ScrLocOffsetY, rey, DefMaxY);
+
+    /// <summary>Across: half a step per column; <paramref name="defMaxX"/> × 0.5 is a float product.</summary>
+    public static float PlaceX(float stepX, int column, int defMaxX) => stepX * ((column + 7) * 0.5f - defMaxX * 0.5f);
+
+    /// <summary>In depth: half a step per row; <paramref name="defMaxY"/> / 2 is an integer division.</summary>
+    public static float PlaceZ(float stepY, float offsetRows, int row, int defMaxY) => stepY * (offsetRows + (row + 6) * 0.5f - defMaxY / 2);
 
     /// <summary>Clears the preview's cards; every slot, so no card of an oversized layout is left behind.</summary>
     public void RemoveCube(int val)
@@ -221,13 +232,6 @@ public sealed class QuickShowProc : Component
     {
         if (skin != null)
             Gui.Skin = skin;
-        if (Screen.Width != _screenW || Screen.Height != _screenH)
-        {
-            // A new window size moves the tile: the label follows it.
-            ScaleToScreen();
-            if (Level1 > 0)
-                PlaceLabel();
-        }
         if (Level1 <= 0)
             return;
         if (_labelFor != Level1)
