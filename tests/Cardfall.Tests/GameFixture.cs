@@ -26,6 +26,8 @@ public static class Fresh
         LevelClassicScript.ResetStatics();
         StartScript.ResetStatics();
         AutoPlayScript.ResetStatics();
+        LevelSC_Script.ResetStatics();
+        Cardfall.Game.Preview.LevelScript.ResetStatics();
         return new HeadlessHost(width, height);
     }
 
