@@ -170,7 +170,7 @@ public sealed partial class LevelClassicScript
     {
         if (rel > RecordRunMax)
             return;
-        Log.Line("OnRunGame", rel, SelPage);
+        Log.Line("OnRunGame ", rel, SelPage);
         MenuScript.SelLevel = rel;
         MenuScript.SelPage = SelPage;
         WriteSetting();
