@@ -5,27 +5,31 @@ namespace Cardfall.Tools.LevelReport;
 /// <summary>What the report says about one level.</summary>
 public sealed record LevelRow(
     int Rel, int Layout, string Stacking, int Cards, string Digits, int FreeAtStart, int Stock,
-    int Deals, int Won, int Undecided, int GreedyWon, int TimeLimit, SolverLayout Prepared)
+    int Deals, int Won, int Undecided, int GreedyWon, int FairWon, int TimeLimit, SolverLayout Prepared)
 {
     public int Number => Rel + 1;
     public double Perfect => Won / (double)Deals;
     public double Greedy => GreedyWon / (double)Deals;
+    public double Fair => FairWon / (double)Deals;
 }
 
-/// <summary>Plays the seeded deals of every level with the solver and the greedy player, on every core.</summary>
+/// <summary>Plays the seeded deals of every level with the solver, the greedy player and the fair player, on every core asked for.</summary>
 public static class LevelStats
 {
-    public static LevelRow[] Measure(IReadOnlyList<int> levels, int deals, long budget, Action<long, long> progress)
+    public static LevelRow[] Measure(IReadOnlyList<int> levels, int deals, long budget, int threads, Action<long, long> progress)
     {
         var layouts = levels.Select(SolverLayout.ForLevel).ToArray();
         var won = new int[levels.Count];
         var undecided = new int[levels.Count];
         var greedy = new int[levels.Count];
+        var fair = new int[levels.Count];
         long total = (long)levels.Count * deals, done = 0;
 
         using var ticker = new Timer(_ => progress(Interlocked.Read(ref done), total), null, 0, 200);
-        Parallel.For(0L, total, () => new Solver(budget), (job, _, solver) =>
+        var parallel = new ParallelOptions { MaxDegreeOfParallelism = threads };
+        Parallel.For(0L, total, parallel, () => (Solver: new Solver(budget), Fair: new FairPlayer()), (job, _, players) =>
         {
+            var solver = players.Solver;
             int li = (int)(job / deals), deal = (int)(job % deals);
             Span<int> deck = stackalloc int[52];
             SeededDeck.Fill(levels[li], deal, deck);
@@ -36,8 +40,12 @@ public static class LevelStats
                 Interlocked.Increment(ref undecided[li]);
             if (Solver.PlayGreedy(layouts[li], deck).Won)
                 Interlocked.Increment(ref greedy[li]);
+            // Seeded by the deal, so the figure does not depend on which thread played it.
+            players.Fair.Seed = deal;
+            if (players.Fair.Play(layouts[li], deck).Won)
+                Interlocked.Increment(ref fair[li]);
             Interlocked.Increment(ref done);
-            return solver;
+            return players;
         }, _ => { });
         progress(total, total);
 
@@ -49,7 +57,7 @@ public static class LevelStats
             string text = LayoutGrammar.LayoutFor(rel);
             rows[i] = new LevelRow(rel, LayoutGrammar.LayoutIndexFor(rel), rel < 105 ? "normal" : "inverted",
                 l.CardCount, SolverLayout.DigitsUsed(text), l.FreeAtStart, l.StockCount,
-                deals, won[i], undecided[i], greedy[i], LayoutGrammar.RunTimeLimit(rel), l);
+                deals, won[i], undecided[i], greedy[i], fair[i], LayoutGrammar.RunTimeLimit(rel), l);
         }
         return rows;
     }

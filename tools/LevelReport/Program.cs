@@ -20,12 +20,12 @@ if (options.Help)
 
 var watch = Stopwatch.StartNew();
 var progress = new ProgressBar(Console.Error);
-var rows = LevelStats.Measure(options.Levels, options.Deals, options.Budget, progress.Show);
+var rows = LevelStats.Measure(options.Levels, options.Deals, options.Budget, options.Threads, progress.Show);
 progress.Finish();
 watch.Stop();
 
 Console.Write(Report.Table(rows));
-Console.Write(Report.Summary(rows, watch.Elapsed));
+Console.Write(Report.Summary(rows, watch.Elapsed, options.Threads));
 if (options.CsvPath != null)
     File.WriteAllText(options.CsvPath, Report.Csv(rows));
 if (options.SheetPath != null)
@@ -40,11 +40,13 @@ public sealed class Options
         "  --deals N       seeded random deals per level (default 100)\n" +
         "  --budget N      search nodes per deal before it counts as undecided (default " + Solver.DefaultBudget + ")\n" +
         "  --levels A-B    level numbers to report, 1 to 210 (default all)\n" +
+        "  --threads N     cores to use (default all " + Environment.ProcessorCount + ")\n" +
         "  --csv FILE      also write the table as CSV\n" +
         "  --sheet FILE    draw every reported level into one PNG";
 
     public int Deals { get; private set; } = 100;
     public long Budget { get; private set; } = Solver.DefaultBudget;
+    public int Threads { get; private set; } = Environment.ProcessorCount;
     public IReadOnlyList<int> Levels { get; private set; } = Enumerable.Range(0, LayoutGrammar.LevelCount).ToArray();
     public string? CsvPath { get; private set; }
     public string? SheetPath { get; private set; }
@@ -62,7 +64,7 @@ public sealed class Options
                 options.Help = true;
                 continue;
             }
-            if (a is not ("--deals" or "--budget" or "--levels" or "--csv" or "--sheet"))
+            if (a is not ("--deals" or "--budget" or "--levels" or "--threads" or "--csv" or "--sheet"))
             {
                 error = $"unknown argument '{a}'";
                 return false;
@@ -90,6 +92,14 @@ public sealed class Options
                         return false;
                     }
                     options.Budget = budget;
+                    break;
+                case "--threads":
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int threads) || threads < 1)
+                    {
+                        error = $"--threads wants a whole number of 1 or more, not '{v}'";
+                        return false;
+                    }
+                    options.Threads = threads;
                     break;
                 case "--levels":
                     if (!TryRange(v, out int first, out int last))
@@ -153,34 +163,39 @@ public static class Report
     public static string Table(IReadOnlyList<LevelRow> rows)
     {
         var sb = new StringBuilder();
-        sb.AppendLine("level layout stacking cards digits  free stock perfect undecided greedy time");
+        sb.AppendLine("level layout stacking cards digits  free stock perfect undecided greedy fair time");
         foreach (var r in rows)
-            sb.AppendLine($"{r.Number,5} {r.Layout,6} {r.Stacking,-8} {r.Cards,5} {r.Digits,-7} {r.FreeAtStart,4} {r.Stock,5} {Pct(r.Perfect),7} {r.Undecided,9} {Pct(r.Greedy),6} {r.TimeLimit,4}");
+            sb.AppendLine($"{r.Number,5} {r.Layout,6} {r.Stacking,-8} {r.Cards,5} {r.Digits,-7} {r.FreeAtStart,4} {r.Stock,5} {Pct(r.Perfect),7} {r.Undecided,9} {Pct(r.Greedy),6} {Pct(r.Fair),4} {r.TimeLimit,4}");
         return sb.ToString();
     }
 
-    public static string Summary(IReadOnlyList<LevelRow> rows, TimeSpan elapsed)
+    public static string Summary(IReadOnlyList<LevelRow> rows, TimeSpan elapsed, int threads)
     {
         var sb = new StringBuilder();
         var lowest = rows.MinBy(r => r.Perfect)!;
         int deals = rows.Sum(r => r.Deals);
-        sb.AppendLine($"{rows.Count} levels, {deals} deals in {elapsed.TotalSeconds:0.0} s on {Environment.ProcessorCount} cores");
+        sb.AppendLine($"{rows.Count} levels, {deals} deals in {elapsed.TotalSeconds:0.0} s on {threads} cores");
         sb.AppendLine($"lowest perfect-play share: level {lowest.Number} with {Pct(lowest.Perfect)}");
-        sb.AppendLine($"undecided deals: {rows.Sum(r => r.Undecided)}; perfect play clears {Pct(rows.Sum(r => r.Won) / (double)deals)} of all deals, the greedy player {Pct(rows.Sum(r => r.GreedyWon) / (double)deals)}");
+        sb.AppendLine($"undecided deals: {rows.Sum(r => r.Undecided)}; perfect play clears {Pct(rows.Sum(r => r.Won) / (double)deals)} of all deals, the fair player {Pct(rows.Sum(r => r.FairWon) / (double)deals)}, the greedy player {Pct(rows.Sum(r => r.GreedyWon) / (double)deals)}");
+        var lowestFair = rows.MinBy(r => r.Fair)!;
+        sb.AppendLine($"lowest fair-player share: level {lowestFair.Number} with {Pct(lowestFair.Fair)}");
         var picks = new[] { 1, 10, 50, 105, 106, 210 }.Select(n => rows.FirstOrDefault(r => r.Number == n)).OfType<LevelRow>().ToList();
         if (picks.Count > 0)
+        {
             sb.AppendLine("perfect-play share of " + string.Join(", ", picks.Select(r => $"level {r.Number}: {Pct(r.Perfect)}")));
+            sb.AppendLine("fair-player share of " + string.Join(", ", picks.Select(r => $"level {r.Number}: {Pct(r.Fair)}")));
+        }
         return sb.ToString();
     }
 
     public static string Csv(IReadOnlyList<LevelRow> rows)
     {
         var sb = new StringBuilder();
-        sb.AppendLine("level,layout,stacking,cards,digits,free_at_start,stock,perfect_share,undecided,greedy_share,time_limit");
+        sb.AppendLine("level,layout,stacking,cards,digits,free_at_start,stock,perfect_share,undecided,greedy_share,fair_share,time_limit");
         foreach (var r in rows)
             sb.AppendLine(string.Join(',', r.Number, r.Layout, r.Stacking, r.Cards, r.Digits, r.FreeAtStart, r.Stock,
                 r.Perfect.ToString("0.00", CultureInfo.InvariantCulture), r.Undecided,
-                r.Greedy.ToString("0.00", CultureInfo.InvariantCulture), r.TimeLimit));
+                r.Greedy.ToString("0.00", CultureInfo.InvariantCulture), r.Fair.ToString("0.00", CultureInfo.InvariantCulture), r.TimeLimit));
         return sb.ToString();
     }
 

@@ -33,7 +33,7 @@ public static class SeededDeck
     }
 
     // Unbiased draw in [0, n) from a splitmix64 stream.
-    private static uint Below(ref ulong state, uint n)
+    internal static uint Below(ref ulong state, uint n)
     {
         uint limit = uint.MaxValue - uint.MaxValue % n;
         while (true)
@@ -44,7 +44,7 @@ public static class SeededDeck
         }
     }
 
-    private static ulong Next(ref ulong state)
+    internal static ulong Next(ref ulong state)
     {
         ulong z = state += 0x9E3779B97F4A7C15UL;
         z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;

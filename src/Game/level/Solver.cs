@@ -14,6 +14,9 @@ public readonly record struct SolveResult(SolveOutcome Outcome, int[] Moves, lon
 
 public readonly record struct GreedyResult(bool Won, int Cleared);
 
+/// <summary>A search's answer without its line: the first move of a win (<see cref="Solver.NoMove"/> otherwise).</summary>
+public readonly record struct Verdict(SolveOutcome Outcome, int FirstMove, int MostCleared);
+
 /// <summary>
 /// Exact search over one deal with every card known in advance and no clock: depth first, with a
 /// memory of visited states and a node budget. A state is the set of removed tableau cards, the
@@ -23,6 +26,7 @@ public readonly record struct GreedyResult(bool Won, int Cleared);
 public sealed class Solver
 {
     public const int Draw = -1;
+    public const int NoMove = -2;
     public const long DefaultBudget = 1_000_000;
     public const long MaxBudget = 1L << 25;
 
@@ -67,19 +71,35 @@ public sealed class Solver
     public long Budget => _budget;
 
     /// <summary>Searches one deal: deck[i] goes to deal slot i, the stock is deck[n..51] with deck[51] drawn first.</summary>
-    public SolveResult Solve(SolverLayout layout, ReadOnlySpan<int> deck)
+    public SolveResult Solve(SolverLayout layout, ReadOnlySpan<int> deck) => SolveFrom(layout, deck, 0, 0, 0);
+
+    /// <summary>
+    /// Searches on from a game in progress: the tableau cards in <paramref name="removed"/> are gone,
+    /// <paramref name="drawn"/> stock cards have been turned and <paramref name="top"/> is the rank on the
+    /// open pile (0 while it is empty). The moves returned start from that state.
+    /// </summary>
+    public SolveResult SolveFrom(SolverLayout layout, ReadOnlySpan<int> deck, ulong removed, int drawn, int top)
+    {
+        var v = Judge(layout, deck, removed, drawn, top);
+        int[] moves = v.Outcome == SolveOutcome.Won ? _path[.._winLength] : Array.Empty<int>();
+        return new SolveResult(v.Outcome, moves, _nodes, v.MostCleared);
+    }
+
+    /// <summary>As <see cref="SolveFrom"/>, keeping only the first move of a win; allocates nothing.</summary>
+    public Verdict Judge(SolverLayout layout, ReadOnlySpan<int> deck, ulong removed, int drawn, int top)
     {
         Prepare(layout, deck);
+        if ((removed & ~layout.AllMask) != 0 || (uint)drawn > (uint)layout.StockCount || (uint)top > 13)
+            throw new ArgumentException("not a state of this layout");
         _visited.Clear();
         _nodes = 0;
         _aborted = false;
-        _mostCleared = 0;
+        _mostCleared = BitOperations.PopCount(removed);
         _winLength = -1;
 
-        bool won = Search(0, layout.FreeMask(0), 0, 0, 0);
-        if (won)
-            return new SolveResult(SolveOutcome.Won, _path[.._winLength], _nodes, layout.CardCount);
-        return new SolveResult(_aborted ? SolveOutcome.Undecided : SolveOutcome.Lost, Array.Empty<int>(), _nodes, _mostCleared);
+        if (Search(removed, layout.FreeMask(removed), drawn, top, 0))
+            return new Verdict(SolveOutcome.Won, _winLength > 0 ? _path[0] : NoMove, layout.CardCount);
+        return new Verdict(_aborted ? SolveOutcome.Undecided : SolveOutcome.Lost, NoMove, _mostCleared);
     }
 
     /// <summary>A plain player: the first matching free card in deal order, else the stock (what the hint would show).</summary>
@@ -182,6 +202,7 @@ public sealed class Solver
         if (removed == _all)
         {
             _winLength = depth;
+            _mostCleared = BitOperations.PopCount(_all);
             return true;
         }
         if (!CanStillClear(removed, drawn, top))
