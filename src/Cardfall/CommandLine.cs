@@ -3,6 +3,7 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using Cardfall.Engine;
 using Cardfall.Game.Content;
+using Cardfall.Game.Play;
 
 namespace Cardfall;
 
@@ -24,6 +25,7 @@ public sealed record LaunchOptions
     public bool Verbose { get; init; }
     public bool Autoplay { get; init; }
     public int Games { get; init; }
+    public BuiltInPlayer Player { get; init; }
 
     /// <summary>Opens the drawing check scene instead of the game (a developer's aid, not in the help).</summary>
     public bool DrawCheck { get; init; }
@@ -74,6 +76,7 @@ public static class CommandLine
             Verbose = result.GetValue(cli.Verbose),
             Autoplay = result.GetValue(cli.Autoplay),
             Games = result.GetValue(cli.Games) ?? 0,
+            Player = result.GetValue(cli.Player),
             DrawCheck = result.GetValue(cli.DrawCheck),
         };
         if (result.GetValue(cli.Size) is { } size)
@@ -200,6 +203,24 @@ public static class CommandLine
 
         public readonly Option<int?> Games = Whole("--games", 1, int.MaxValue, "With --autoplay: end the run after N games.");
 
+        public readonly Option<BuiltInPlayer> Player = new("--player")
+        {
+            Description = "With --autoplay: fair (the default; sees only what a player sees) or greedy (quick, for soak runs).",
+            HelpName = "NAME",
+            CustomParser = r =>
+            {
+                string text = r.Tokens.Count > 0 ? r.Tokens[0].Value : "";
+                switch (text)
+                {
+                    case "fair": return BuiltInPlayer.Fair;
+                    case "greedy": return BuiltInPlayer.Greedy;
+                    default:
+                        r.AddError($"--player wants fair or greedy, not '{text}'");
+                        return BuiltInPlayer.Fair;
+                }
+            },
+        };
+
         public readonly Option<bool> DrawCheck = new("--draw-check") { Hidden = true };
 
         public Definition()
@@ -216,7 +237,7 @@ public static class CommandLine
                 if (name == null || !SceneBuilders.Names.Contains(name, StringComparer.Ordinal))
                     r.AddError($"--scene: no scene is named '{name}'; the scenes are " + string.Join(", ", SceneBuilders.Names));
             });
-            foreach (var o in new Option[] { Help, Level, Scene, Size, Fullscreen, Headless, Frames, Screenshot, Prefs, Seed, Lang, Verbose, Autoplay, Games, DrawCheck })
+            foreach (var o in new Option[] { Help, Level, Scene, Size, Fullscreen, Headless, Frames, Screenshot, Prefs, Seed, Lang, Verbose, Autoplay, Games, Player, DrawCheck })
                 Root.Options.Add(o);
         }
 

@@ -66,7 +66,7 @@ public static class Launcher
             Scenes.LoadNow(DrawCheckScene.Name);
             return;
         }
-        GameContent.Install(new GameOptions { Level = o.Level, Scene = o.Scene, Autoplay = o.Autoplay, Games = o.Games, Seed = o.Seed });
+        GameContent.Install(new GameOptions { Level = o.Level, Scene = o.Scene, Autoplay = o.Autoplay, Games = o.Games, Player = o.Player, Seed = o.Seed });
         Scenes.LoadNow(GameContent.StartScene);
     }
 

@@ -14,6 +14,9 @@ public sealed class GameOptions
     /// <summary>Name of a registered scene to open first instead of the normal start, or null.</summary>
     public string? Scene { get; set; }
 
+    /// <summary>The built-in player that taps: the fair one, or the quick greedy one for soak runs.</summary>
+    public Play.BuiltInPlayer Player { get; set; }
+
     /// <summary>Games the built-in player plays before the run ends (0: no limit).</summary>
     public int Games { get; set; }
 

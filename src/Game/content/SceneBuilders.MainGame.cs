@@ -100,6 +100,8 @@ public static partial class SceneBuilders
             {
                 ExecutionOrder = 20,
                 Games = GameContent.Options.Games,
+                Player = GameContent.Options.Player,
+                Seed = GameContent.Options.Seed ?? 0,
                 // Started from a level given on the command line it stays in the play scene; otherwise it
                 // goes back to the level selection after every game, as a person choosing the next level does.
                 LeaveAfterGame = GameContent.Options.Level == null,

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Cardfall.Engine;
+using Cardfall.Game.Level;
 using Cardfall.Game.Table;
 
 namespace Cardfall.Game.Play;
@@ -8,7 +9,8 @@ namespace Cardfall.Game.Play;
 /// <summary>
 /// The built-in player. It plays through the same pointer as a person: it presses at the screen point where
 /// the camera shows the card it chose, or on the stock, and on the end dialog's Next (after a win) or Again.
-/// Greedy: a free card that matches the open card if there is one, else the stock. It leaves the pick guard,
+/// By default it is the fair player, which sees only what a person sees and weighs the unseen cards; the greedy
+/// player (the first free card that matches, else the stock) is far quicker, for soak runs. It leaves the pick guard,
 /// the stock's busy time and the dialogs' delays time to pass. After the set number of games it prints a
 /// summary and quits; every game's result is printed as it ends.
 /// </summary>
@@ -34,6 +36,10 @@ public sealed class AutoPlayScript : Component
     /// <summary>Games to play before quitting; 0 plays on without end.</summary>
     public int Games;
 
+    /// <summary>Which player chooses the moves; the fair one draws its samples from <see cref="Seed"/>.</summary>
+    public BuiltInPlayer Player = BuiltInPlayer.Fair;
+    public int Seed;
+
     /// <summary>After a game it presses Exit, back to the level selection, instead of Next or Again.</summary>
     public bool LeaveAfterGame;
 
@@ -46,6 +52,10 @@ public sealed class AutoPlayScript : Component
     private float _timeLeft = -1f;
     private bool _reported;
     private float _sincePick = StockAfterPick;
+    private FairPlayer? _fair;
+    private SolverLayout? _layout;
+    private int _chosenAt = -1;   // the open pile's count when _chosen was decided
+    private int _chosen;
 
     public static void ResetStatics()
     {
@@ -61,6 +71,11 @@ public sealed class AutoPlayScript : Component
         _cam = _play?._camPlayer ?? Camera.Main;
         _wait = BeforeButton;
         Input.InjectPointer(Vector2.Zero, false);
+        if (Player == BuiltInPlayer.Fair && _cube != null)
+        {
+            _fair = new FairPlayer(Seed);
+            _layout = SolverLayout.ForLevel(_cube.SelLevel0);
+        }
     }
 
     public override void Update()
@@ -92,18 +107,69 @@ public sealed class AutoPlayScript : Component
         if (!_cube.StartRunFlag || PlayScript.FinalFlag != 0 || _play.GameOverType != 0)
             return;
 
-        if (_cube.MatchHintVal >= 0 && AimAtTableau(_cube.MatchHintLocX, _cube.MatchHintLocY, out var p))
+        int move = NextMove();
+        if (move >= 0)
         {
-            Press(p, AfterPick);
-            _sincePick = 0;
+            // A card flying over the chosen one may hide it for a moment: wait rather than draw.
+            if (AimAtTableau(_cube.childCubeCardLoc[move, 0], _cube.childCubeCardLoc[move, 1], out var p))
+            {
+                Press(p, AfterPick);
+                _sincePick = 0;
+            }
             return;
         }
+        if (move != Solver.Draw)
+            return;
         // The stock does not answer for a while after a card was moved.
         if (_sincePick < StockAfterPick)
             return;
         int top = _cube.FindBackTopCard();
-        if (top >= 0 && Aim(_cube.childCubeCardobj[top], out p))
-            Press(p, AfterDraw);
+        if (top >= 0 && Aim(_cube.childCubeCardobj[top], out var s))
+            Press(s, AfterDraw);
+    }
+
+    /// <summary>The slot of the tableau card to play, <see cref="Solver.Draw"/>, or <see cref="Solver.NoMove"/>; decided once per move.</summary>
+    private int NextMove()
+    {
+        var cube = _cube!;
+        if (_fair == null || _layout == null || _layout.CardCount != cube.CardAmountOrg)
+        {
+            if (cube.MatchHintVal < 0)
+                return Solver.Draw;
+            for (int i = 0; i < cube.CardAmountOrg; i++)
+                if (cube.childCubeCardStatus[i] == 3 && cube.childCubeCardLoc[i, 0] == cube.MatchHintLocX && cube.childCubeCardLoc[i, 1] == cube.MatchHintLocY)
+                    return i;
+            return Solver.Draw;
+        }
+        // A card just uncovered shows its face only when its turn is over.
+        for (int i = 0; i < cube.CardAmountOrg; i++)
+            if (cube.childCubeCardFlipTime[i] > 0)
+                return Solver.NoMove;
+        if (_chosenAt != cube.UnderOpenCount)
+        {
+            _chosenAt = cube.UnderOpenCount;
+            _chosen = _fair.Choose(See(cube, _layout));
+        }
+        return _chosen;
+    }
+
+    /// <summary>
+    /// The table as the player sees it. The view keeps the faces of free cards only, so handing it every
+    /// slot's value shows it nothing that lies face down.
+    /// </summary>
+    private static TableView See(MakeCube cube, SolverLayout layout)
+    {
+        int n = cube.CardAmountOrg;
+        ulong removed = 0, pile = 0;
+        for (int i = 0; i < 52; i++)
+            if (cube.childCubeCardStatus[i] == 2)
+            {
+                pile |= 1UL << cube.childCubeCardValue[i];
+                if (i < n)
+                    removed |= 1UL << i;
+            }
+        return new TableView(layout, removed, cube.childCubeCardValue.AsSpan(0, n), pile, cube.UnderBackCount,
+            CardRules.Rank(cube.LastOpenCardValue));
     }
 
     private bool DialogShown(out bool won)
@@ -201,3 +267,5 @@ public sealed class AutoPlayScript : Component
         return false;
     }
 }
+
+public enum BuiltInPlayer { Fair, Greedy }

@@ -1,5 +1,7 @@
 using Cardfall.Engine;
 using Cardfall.Game.Content;
+using Cardfall.Game.Level;
+using Cardfall.Game.Table;
 using Cardfall.Game.LevelSelect;
 using Cardfall.Game.Play;
 
@@ -54,5 +56,50 @@ public class AutoPlayTests
         Assert.Matches(@"^game 1: level 1 (won|lost), score -?\d+, time left \d\d:\d\d$", lines[0]);
         Assert.Equal(AutoPlayScript.Summary(), lines[4]);
         Assert.StartsWith("autoplay: 4 games, " + results.Count(r => r.Won) + " won", lines[4]);
+    }
+
+    [Theory]
+    [InlineData(1, 0)]
+    [InlineData(1, 3)]
+    [InlineData(106, 1)]
+    public void In_the_scene_the_fair_player_makes_the_moves_it_makes_on_the_same_deal_measured(int level, int deal)
+    {
+        var deck = new int[52];
+        SeededDeck.Fill(level, deal, deck);
+        var expected = MeasuredGame(SolverLayout.ForLevel(level), deck, new FairPlayer(seed: 5));
+
+        var host = Fresh.Engine(1280, 720);
+        AutoPlayScript.Output = new StringWriter();
+        GameContent.Install(new GameOptions { Level = level + 1, Autoplay = true, Games = 1, Seed = 5 });
+        Scenes.LoadNow("MainGame");
+        var cube = World.FindComponent<MakeCube>()!;
+        cube.PresetDeck = deck;
+        Assert.True(host.RunUntil(() => Application.QuitRequested, 240f), "the game did not end");
+
+        // The open pile, oldest card first: the newest has the smallest key.
+        var pile = Enumerable.Range(0, 52).Where(i => cube.childCubeCardStatus[i] == 2)
+            .OrderByDescending(i => cube.childCubeCardStack[i]).Select(i => cube.childCubeCardValue[i]).ToList();
+        Assert.Equal(expected, pile);
+        Assert.Equal(cube.CardAmount == 0, AutoPlayScript.Results.Single().Won);
+    }
+
+    /// <summary>The cards a measured game puts on the open pile, in order.</summary>
+    private static List<int> MeasuredGame(SolverLayout layout, int[] deck, FairPlayer player)
+    {
+        var pile = new List<int>();
+        ulong removed = 0;
+        int drawn = 0, top = 0;
+        while (removed != layout.AllMask)
+        {
+            int move = player.Choose(TableView.Observe(layout, deck, removed, drawn, top));
+            if (move == Solver.NoMove)
+                break;
+            int code = move == Solver.Draw ? deck[51 - drawn++] : deck[move];
+            if (move != Solver.Draw)
+                removed |= 1UL << move;
+            top = CardRules.Rank(code);
+            pile.Add(code);
+        }
+        return pile;
     }
 }

@@ -23,6 +23,8 @@ public sealed class CommandLineTests
         new[] { "--scene" },
         new[] { "--scene", "" },
         new[] { "--scene", "maingame" },
+        new[] { "--player", "Greedy" },
+        new[] { "--player" },
     };
 
     [Theory]
@@ -46,7 +48,7 @@ public sealed class CommandLineTests
         Assert.False(r.ShouldRun);
         Assert.Equal(0, r.ExitCode);
         Assert.Equal("", r.Error);
-        foreach (var name in new[] { "--level N", "--size WxH", "--fullscreen", "--headless", "--frames N", "--screenshot FILE", "--prefs PATH", "--seed N", "--lang NAME", "--verbose", "--autoplay", "--games N", "--scene NAME", "--help" })
+        foreach (var name in new[] { "--level N", "--size WxH", "--fullscreen", "--headless", "--frames N", "--screenshot FILE", "--prefs PATH", "--seed N", "--lang NAME", "--verbose", "--autoplay", "--games N", "--player NAME", "--scene NAME", "--help" })
             Assert.Contains(name, r.Output);
         Assert.DoesNotContain("--draw-check", r.Output);
     }
@@ -55,13 +57,14 @@ public sealed class CommandLineTests
     public void Every_option_reaches_the_launch_options()
     {
         var r = CommandLine.Parse(["--level", "210", "--scene", "MainGame", "--size", "2400x1080", "--fullscreen", "--frames", "5", "--screenshot", "s.png",
-            "--prefs", "p.txt", "--seed", "-3", "--lang", "de_DE", "--verbose", "--autoplay", "--games", "4"]);
+            "--prefs", "p.txt", "--seed", "-3", "--lang", "de_DE", "--verbose", "--autoplay", "--games", "4", "--player", "greedy"]);
 
         Assert.True(r.ShouldRun, r.Error);
         Assert.Equal(new LaunchOptions
         {
             Level = 210, Scene = "MainGame", Width = 2400, Height = 1080, SizeGiven = true, Fullscreen = true, Frames = 5, Screenshot = "s.png",
             PrefsPath = "p.txt", Seed = -3, Language = "de_DE", Verbose = true, Autoplay = true, Games = 4,
+            Player = Cardfall.Game.Play.BuiltInPlayer.Greedy,
         }, r.Options);
     }
 
