@@ -47,6 +47,9 @@ public sealed class MenuScript : Component
     // The press that closed the help page must not go on to click a menu button that lay under the page.
     private bool _swallowClick;
 
+    private SceneObject? _background, _title;
+    private Vector3 _backgroundScale, _titleScale;
+
     public static void ResetStatics()
     {
         SelLevel = 0;
@@ -57,22 +60,13 @@ public sealed class MenuScript : Component
 
     public override void Start()
     {
-        RateWH = (float)Screen.Width / Screen.Height;
-
-        var bg = SceneObject.Find("BackGround");
-        if (bg != null)
-        {
-            if (RateWH > 1.9f)
-                bg.LocalScale = bg.LocalScale with { X = 1.15f };
-            else if (RateWH < 1.4f)
-                bg.LocalScale = new Vector3(0.85f, 0.85f, 0.85f);
-        }
-
+        _background = SceneObject.Find("BackGround");
+        _backgroundScale = _background?.LocalScale ?? Vector3.One;
         bool chinese = StartScript.Langauge == "Chinese";
         SceneObject.Find(chinese ? "MenuDialog/Canvas/Title_en" : "MenuDialog/Canvas/Title_zh")?.SetActive(false);
-        var title = SceneObject.Find(chinese ? "MenuDialog/Canvas/Title_zh" : "MenuDialog/Canvas/Title_en");
-        if (title != null && RateWH > 1.9f)
-            title.LocalScale = new Vector3(0.75f, 0.75f, 0.75f);
+        _title = SceneObject.Find(chinese ? "MenuDialog/Canvas/Title_zh" : "MenuDialog/Canvas/Title_en");
+        _titleScale = _title?.LocalScale ?? Vector3.One;
+        FitScreen();
 
         gs_Dialog_Help = new GuiStyle { Background = myGUI_Dialog_Help };
         MainPage = PageMain;
@@ -83,6 +77,28 @@ public sealed class MenuScript : Component
 
         StartScript.BannerViewReloadFlag = true;
         StartScript.InterstitialReloadFlag = true;
+    }
+
+    /// <summary>A new window size is a new screen: the fits start again from the scene's own scales.</summary>
+    public override void OnScreenResize()
+    {
+        if (_background != null) _background.LocalScale = _backgroundScale;
+        if (_title != null) _title.LocalScale = _titleScale;
+        FitScreen();
+    }
+
+    private void FitScreen()
+    {
+        RateWH = (float)Screen.Width / Screen.Height;
+        if (_background != null)
+        {
+            if (RateWH > 1.9f)
+                _background.LocalScale = _background.LocalScale with { X = 1.15f };
+            else if (RateWH < 1.4f)
+                _background.LocalScale = new Vector3(0.85f, 0.85f, 0.85f);
+        }
+        if (_title != null && RateWH > 1.9f)
+            _title.LocalScale = new Vector3(0.75f, 0.75f, 0.75f);
     }
 
     public override void Update()

@@ -33,6 +33,20 @@ public class MenuTests
     }
 
     [Fact]
+    public void A_new_window_size_fits_the_background_and_the_title_again_from_their_own_scales()
+    {
+        var (host, _, _) = InMenu(width: 2000, height: 1000);
+        host.Resize(1330, 1000);
+        host.Frame();
+        Assert.Equal(new Vector3(0.85f), SceneObject.Find("BackGround")!.LocalScale);
+        Assert.Equal(Vector3.One, SceneObject.Find("MenuDialog/Canvas/Title_en")!.LocalScale);
+        host.Resize(1600, 1000);
+        host.Frame();
+        Assert.Equal(Vector3.One, SceneObject.Find("BackGround")!.LocalScale);
+        Assert.Equal(1.6f, Menu.RateWH);
+    }
+
+    [Fact]
     public void The_help_page_keeps_its_shape_and_is_centred_at_0_8_of_the_screen_height()
     {
         var (host, _, _) = InMenu(width: 1024, height: 768);
