@@ -93,6 +93,7 @@ internal static class RaylibHost
         double last = clock.Elapsed.TotalSeconds, next = last;
         ulong drawnSignature = 0;
         bool mustDraw = true, firstDrawn = false, pausedShown = false;
+        string? drawnScene = null;
         int wholeFramesLeft = 0;
         using var buffer = new FrameBuffer();
         long frames = 0;
@@ -174,6 +175,12 @@ internal static class RaylibHost
                 }
                 if (draw)
                 {
+                    if (!ReferenceEquals(Scenes.Active, drawnScene))
+                    {
+                        // How long each scene takes to reach the screen after launch (start-up measurements).
+                        drawnScene = Scenes.Active;
+                        Log.Line("first frame of scene " + drawnScene + " on screen after ms ", (int)SinceProcessStart().TotalMilliseconds);
+                    }
                     if (!firstDrawn)
                     {
                         firstDrawn = true;
