@@ -84,7 +84,12 @@ internal sealed class PictureBank : IDisposable
                 singles[i] = (SinglePictures[i].Name, TextureData.WithMipmaps(img.Rgba, img.Width, img.Height, 4));
             });
             var (regions, pixels) = atlasTask.Result;
-            return new BuiltArt(pixels, regions, singles, sw.Elapsed.TotalSeconds) { Menu = menuTask.Result };
+            var menuPages = menuTask.Result;
+            ArtBuffers.Release();
+            // Drawing left several times the finished pixels as garbage; hand it back before the upload adds the
+            // driver's copies, so the two do not pile up.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            return new BuiltArt(pixels, regions, singles, sw.Elapsed.TotalSeconds) { Menu = menuPages };
         }, CancellationToken.None, TaskCreationOptions.None, scheduler);
     }
 

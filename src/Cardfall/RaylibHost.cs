@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime;
 using System.Runtime.InteropServices;
 using Cardfall.Engine;
 using Raylib_cs;
@@ -92,11 +93,12 @@ internal static class RaylibHost
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds, next = last;
         ulong drawnSignature = 0;
-        bool mustDraw = true, firstDrawn = false, pausedShown = false;
+        bool mustDraw = true, firstDrawn = false, pausedShown = false, startGarbageFreed = false;
         string? drawnScene = null;
         int wholeFramesLeft = 0;
         using var buffer = new FrameBuffer();
         long frames = 0;
+        double quietSeconds = 0;
         int exitCode = 0;
         try
         {
@@ -175,6 +177,7 @@ internal static class RaylibHost
                 }
                 if (draw)
                 {
+                    quietSeconds = 0;
                     if (!ReferenceEquals(Scenes.Active, drawnScene))
                     {
                         // How long each scene takes to reach the screen after launch (start-up measurements).
@@ -196,6 +199,14 @@ internal static class RaylibHost
                 else
                 {
                     Raylib.PollInputEvents();
+                    // Once the art is up and the picture has stood still for a moment (the deal has settled),
+                    // the pause of a full collection shows nowhere.
+                    quietSeconds += dt;
+                    if (!startGarbageFreed && pictures.Ready && fonts.Ready && quietSeconds >= 0.25)
+                    {
+                        startGarbageFreed = true;
+                        FreeStartGarbage();
+                    }
                 }
                 if (lastFrame)
                     break;
@@ -219,6 +230,29 @@ internal static class RaylibHost
         Log.Line("window closed after frames ", (int)Math.Min(frames, int.MaxValue));
         return exitCode;
     }
+
+    /// <summary>
+    /// Making the art and the fonts leaves far more garbage than play ever allocates, so the collector would not
+    /// run again for a long time and the process would keep that memory; once they are on the GPU it is handed
+    /// back to the system in one go.
+    /// </summary>
+    private static void FreeStartGarbage()
+    {
+        var sw = Stopwatch.StartNew();
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        // The pixels and glyphs the native side made on the workers leave free space in the C heap too.
+        if (OperatingSystem.IsLinux())
+        {
+            try { MallocTrim(0); }
+            catch (EntryPointNotFoundException) { }   // not glibc
+            catch (DllNotFoundException) { }
+        }
+        Log.Line("start-up garbage freed: ms, managed KB left ", (int)sw.Elapsed.TotalMilliseconds, (int)(GC.GetTotalMemory(false) >> 10));
+    }
+
+    [DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
 
     private static readonly (KeyboardKey Key, Key As)[] Keys =
     [

@@ -37,18 +37,27 @@ internal readonly record struct Box(float X0, float Y0, float X1, float Y1)
 /// <summary>
 /// Floating-point drawing surface. Pixels are kept premultiplied so that layered translucent
 /// shapes composite exactly; shapes are signed-distance functions, which gives anti-aliasing for free.
+/// A picture is drawn in its own units and rasterised at a scale, so art laid out once can be made at the size
+/// it is shown at: shapes, boxes and bounds are in those units, the edge ramps in output pixels.
 /// </summary>
 internal sealed class Canvas
 {
-    // Pooled: the atlas builds dozens of these at once, and fresh large arrays would keep the GC busy.
+    // Pooled: the atlas builds dozens of these at once, and fresh large arrays would keep the GC busy. The pool is
+    // the art build's own, dropped when the build is done, so its arrays do not outlive it.
+    private static ArrayPool<float> _pool = ArrayPool<float>.Create();
     private float[] px;
+    private readonly float scale, invScale;
 
-    public Canvas(int width, int height)
+    public Canvas(int width, int height, float scale = 1f)
     {
         Width = width;
         Height = height;
-        px = ArrayPool<float>.Shared.Rent(width * height * 4);
-        Array.Clear(px, 0, width * height * 4);
+        this.scale = scale;
+        invScale = 1f / scale;
+        PixelWidth = Math.Max(1, (int)MathF.Round(width * scale));
+        PixelHeight = Math.Max(1, (int)MathF.Round(height * scale));
+        px = _pool.Rent(PixelWidth * PixelHeight * 4);
+        Array.Clear(px, 0, PixelWidth * PixelHeight * 4);
     }
 
     /// <summary>A new canvas that starts as a copy of <paramref name="template"/>.</summary>
@@ -56,18 +65,38 @@ internal sealed class Canvas
     {
         Width = template.Width;
         Height = template.Height;
-        px = ArrayPool<float>.Shared.Rent(Width * Height * 4);
-        Array.Copy(template.px, px, Width * Height * 4);
+        scale = template.scale;
+        invScale = template.invScale;
+        PixelWidth = template.PixelWidth;
+        PixelHeight = template.PixelHeight;
+        px = _pool.Rent(PixelWidth * PixelHeight * 4);
+        Array.Copy(template.px, px, PixelWidth * PixelHeight * 4);
     }
 
+    /// <summary>Size in the picture's own units.</summary>
     public int Width { get; }
     public int Height { get; }
     public Box Bounds => new(0, 0, Width, Height);
 
+    /// <summary>Size of the finished picture in pixels.</summary>
+    public int PixelWidth { get; }
+    public int PixelHeight { get; }
+
+    /// <summary>Lets go of the buffers every canvas made so far keeps in the pool (once the art is made).</summary>
+    public static void DropPool() => Interlocked.Exchange(ref _pool, ArrayPool<float>.Create());
+
+    /// <summary>Gives the pixels back without making a picture; the canvas must not be used again.</summary>
+    public void Release()
+    {
+        if (px.Length > 0)
+            _pool.Return(px);
+        px = [];
+    }
+
     /// <summary>Paints a solid colour inside the shape; the edge ramp is <paramref name="soft"/> pixels wide.</summary>
     public void Fill(Sdf shape, Rgba color, Box box, float soft = 1f)
     {
-        float inv = 1f / soft;
+        float inv = scale / soft;
         Visit(box, [MethodImpl(Jit.Hot)] (x, y, i) =>
         {
             float cover = Math.Clamp(0.5f - shape(x, y) * inv, 0f, 1f);
@@ -77,7 +106,7 @@ internal sealed class Canvas
 
     public void Fill(Sdf shape, Paint paint, Box box, float soft = 1f)
     {
-        float inv = 1f / soft;
+        float inv = scale / soft;
         Visit(box, [MethodImpl(Jit.Hot)] (x, y, i) =>
         {
             float cover = Math.Clamp(0.5f - shape(x, y) * inv, 0f, 1f);
@@ -108,7 +137,7 @@ internal sealed class Canvas
     public void Mask(Sdf keep, Box box) =>
         Visit(box, [MethodImpl(Jit.Hot)] (x, y, i) =>
         {
-            float k = Math.Clamp(0.5f - keep(x, y), 0f, 1f);
+            float k = Math.Clamp(0.5f - keep(x, y) * scale, 0f, 1f);
             px[i] *= k; px[i + 1] *= k; px[i + 2] *= k; px[i + 3] *= k;
         });
 
@@ -128,13 +157,16 @@ internal sealed class Canvas
     [MethodImpl(Jit.Hot)]
     private void Visit(Box box, PixelAction action)
     {
-        int x0 = Math.Max(0, (int)MathF.Floor(box.X0 - 1));
-        int y0 = Math.Max(0, (int)MathF.Floor(box.Y0 - 1));
-        int x1 = Math.Min(Width, (int)MathF.Ceiling(box.X1 + 1));
-        int y1 = Math.Min(Height, (int)MathF.Ceiling(box.Y1 + 1));
+        int x0 = Math.Max(0, (int)MathF.Floor(box.X0 * scale - 1));
+        int y0 = Math.Max(0, (int)MathF.Floor(box.Y0 * scale - 1));
+        int x1 = Math.Min(PixelWidth, (int)MathF.Ceiling(box.X1 * scale + 1));
+        int y1 = Math.Min(PixelHeight, (int)MathF.Ceiling(box.Y1 * scale + 1));
         for (int y = y0; y < y1; y++)
+        {
+            float uy = (y + 0.5f) * invScale;
             for (int x = x0; x < x1; x++)
-                action(x + 0.5f, y + 0.5f, (y * Width + x) * 4);
+                action((x + 0.5f) * invScale, uy, (y * PixelWidth + x) * 4);
+        }
     }
 
     /// <summary>
@@ -145,9 +177,9 @@ internal sealed class Canvas
     [MethodImpl(Jit.Hot)]
     public ArtImage ToImage(bool release = true)
     {
-        var img = new ArtImage(Width, Height);
+        var img = new ArtImage(PixelWidth, PixelHeight);
         var rgba = img.Rgba;
-        int n = Width * Height;
+        int n = PixelWidth * PixelHeight;
         for (int i = 0; i < n; i++)
         {
             float a = px[i * 4 + 3];
@@ -160,12 +192,16 @@ internal sealed class Canvas
         }
         ImageOps.BleedColour(img, 3);
         if (release)
-        {
-            ArrayPool<float>.Shared.Return(px);
-            px = [];
-        }
+            Release();
         return img;
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
+}
+
+/// <summary>The buffers art drawing keeps for reuse while pictures are made.</summary>
+public static class ArtBuffers
+{
+    /// <summary>Lets go of them once all the art is made, so they do not stay for the life of the process.</summary>
+    public static void Release() => Canvas.DropPool();
 }

@@ -3,13 +3,19 @@ using System.Runtime.CompilerServices;
 namespace Cardfall.Game.Content.Art;
 
 /// <summary>
-/// The playing cards: 52 faces, the back, a blank frame and the glowing hint outline, all drawn
-/// from distance fields at 6 pixels per card unit (a card is 34 × 48 units).
+/// The playing cards: 52 faces, the back, a blank frame and the glowing hint outline, all drawn from distance
+/// fields. They are laid out at 6 drawing units per card unit (a card is 34 × 48 units) and made at 4 pixels per
+/// card unit, a little more than a card covers on a 2400 × 1080 or full-HD screen; mipmaps serve smaller windows.
 /// </summary>
 public static class CardArt
 {
-    public const int FaceWidth = 204, FaceHeight = 288;
-    public const int OutlineWidth = 216, OutlineHeight = 300;   // the 36 × 50 unit plate around a card
+    /// <summary>Picture sizes in pixels.</summary>
+    public const int FaceWidth = 136, FaceHeight = 192;
+    public const int OutlineWidth = 144, OutlineHeight = 200;   // the 36 × 50 unit plate around a card
+
+    // The drawing's own units, in which every shape below is placed, and the pixels made per unit.
+    private const int W = 204, H = 288, OutlineW = 216, OutlineH = 300;
+    private const float Scale = FaceWidth / (float)W;
     public const string BackName = "pk_back", FrameName = "pk_frame", OutlineName = "pk__Outline";
 
     private const float CornerRadius = 12f;
@@ -39,17 +45,21 @@ public static class CardArt
         return suit is >= 0 and <= 3 && rank is >= 1 and <= 13 ? FaceName(suit, rank) : FrameName;
     }
 
-    public static ArtImage Face(string faceName)
+    public static ArtImage Face(string faceName) => Face(faceName, null);
+
+    private static ArtImage Face(string faceName, Canvas? blank)
     {
         if (!TryParse(faceName, out int suit, out int rank))
             throw new ArgumentException($"'{faceName}' is not a card face name", nameof(faceName));
-        return DrawFace(suit, rank);
+        return DrawFace(suit, rank, blank);
     }
 
-    public static ArtImage Back()
+    public static ArtImage Back() => Back(null);
+
+    private static ArtImage Back(Canvas? blank)
     {
-        var c = NewCard();
-        const float w = FaceWidth, h = FaceHeight;
+        var c = NewCard(blank);
+        const float w = W, h = H;
         var field = Shape.RoundRect(w / 2, h / 2, w / 2 - 9, h / 2 - 9, 6);
         var deep = Rgba.Hex(0x0C1F52);
         var mid = Rgba.Hex(0x1D4494);
@@ -93,9 +103,11 @@ public static class CardArt
         return c.ToImage();
     }
 
-    public static ArtImage Frame()
+    public static ArtImage Frame() => Frame(null);
+
+    private static ArtImage Frame(Canvas? blank)
     {
-        var c = NewCard();
+        var c = NewCard(blank);
         var card = CardShape(0, 0);
         c.Fill(Shape.Ring(Shape.Grow(card, -11f), 0.8f), Rgba.Hex(0xC9CBD3), c.Bounds);
         c.Fill(Shape.Ring(Shape.Grow(card, -15f), 0.5f), Rgba.Hex(0xDADCE2), c.Bounds);
@@ -104,8 +116,8 @@ public static class CardArt
 
     public static ArtImage Outline()
     {
-        var c = new Canvas(OutlineWidth, OutlineHeight);
-        const float inset = (OutlineWidth - FaceWidth) / 2f;
+        var c = new Canvas(OutlineW, OutlineH, Scale);
+        const float inset = (OutlineW - W) / 2f;
         var card = CardShape(inset, inset);
         var core = Rgba.Hex(0xFFFBE6);
         var glow = Rgba.Hex(0xFFD23C);
@@ -146,19 +158,22 @@ public static class CardArt
         int atlasHeight = y + shelf + pad;
 
         var atlas = new ArtImage(atlasWidth, atlasHeight);
+        var blank = BlankCard();
         Parallel.For(0, names.Count, i =>
         {
             var img = names[i] switch
             {
-                BackName => Back(),
-                FrameName => Frame(),
+                BackName => Back(blank),
+                FrameName => Frame(blank),
                 OutlineName => Outline(),
-                var face => Face(face),
+                var face => Face(face, blank),
             };
             var r = regions[i];
             ImageOps.Blit(img, atlas, r.X, r.Y);
             ImageOps.BleedIntoPadding(atlas, r.X, r.Y, r.Width, r.Height, pad / 2);
         });
+
+        blank.Release();
 
         var map = new Dictionary<string, AtlasRegion>(names.Count);
         for (int i = 0; i < names.Count; i++) map[names[i]] = regions[i];
@@ -175,7 +190,7 @@ public static class CardArt
     }
 
     private static Sdf CardShape(float ox, float oy) =>
-        Shape.RoundRect(ox + FaceWidth / 2f, oy + FaceHeight / 2f, FaceWidth / 2f - 0.5f, FaceHeight / 2f - 0.5f, CornerRadius);
+        Shape.RoundRect(ox + W / 2f, oy + H / 2f, W / 2f - 0.5f / Scale, H / 2f - 0.5f / Scale, CornerRadius);
 
     private static Paint GoldPaint(float top, float bottom) => [MethodImpl(Jit.Hot)] (x, y) =>
     {
@@ -185,15 +200,23 @@ public static class CardArt
         return Rgba.Lerp(Rgba.Lerp(GoldLight, GoldDark, t), Rgba.Hex(0xFFF6D0), shine * 0.6f);
     };
 
-    // Every face, the back and the frame start from the same white card, drawn once.
-    private static readonly Lazy<Canvas> Blank = new(() =>
+    /// <summary>
+    /// The white card every face, the back and the frame start from. The atlas draws it once for all of them;
+    /// a single picture asked for on its own draws its own.
+    /// </summary>
+    private static Canvas BlankCard()
     {
-        var c = new Canvas(FaceWidth, FaceHeight);
+        var c = new Canvas(W, H, Scale);
         DrawBlankCard(c);
         return c;
-    });
+    }
 
-    private static Canvas NewCard() => new(Blank.Value);
+    private static Canvas NewCard(Canvas? blank)
+    {
+        if (blank != null)
+            return new Canvas(blank);
+        return BlankCard();
+    }
 
     /// <summary>White card with its thin grey edge; everything else is drawn on top.</summary>
     private static void DrawBlankCard(Canvas c)
@@ -201,7 +224,7 @@ public static class CardArt
         var card = CardShape(0, 0);
         c.Fill(card, [MethodImpl(Jit.Hot)] (x, y) =>
         {
-            float t = y / FaceHeight;
+            float t = y / H;
             return Rgba.Lerp(Paper, PaperShade, t * t * 0.6f);
         }, c.Bounds);
         c.Fill(Shape.Ring(Shape.Grow(card, -1.1f), 1.1f), Edge, c.Bounds);
@@ -210,12 +233,12 @@ public static class CardArt
     private static void Both(Canvas c, Sdf shape, Rgba colour, Box box)
     {
         c.Fill(shape, colour, box);
-        c.Fill(Shape.Rotate180(shape, FaceWidth, FaceHeight), colour, box.Rotate180(FaceWidth, FaceHeight));
+        c.Fill(Shape.Rotate180(shape, W, H), colour, box.Rotate180(W, H));
     }
 
-    private static ArtImage DrawFace(int suit, int rank)
+    private static ArtImage DrawFace(int suit, int rank, Canvas? blank)
     {
-        var c = NewCard();
+        var c = NewCard(blank);
         var ink = Suits.IsRed(suit) ? Red : Black;
 
         // Corner index: rank over a small suit, repeated upside down in the opposite corner.
@@ -255,14 +278,14 @@ public static class CardArt
         const float top = 56f, bottom = 232f, spread = 41f, size = 40f;
         foreach (var (col, row) in PipLayouts[rank])
         {
-            float x = FaceWidth / 2f + col * spread, y = top + row * (bottom - top);
+            float x = W / 2f + col * spread, y = top + row * (bottom - top);
             c.Fill(Suits.Pip(suit, x, y, size, flip: row > 0.5f), ink, Suits.PipBox(x, y, size));
         }
     }
 
     private static void DrawAce(Canvas c, int suit, Rgba ink)
     {
-        float cx = FaceWidth / 2f, cy = FaceHeight / 2f;
+        float cx = W / 2f, cy = H / 2f;
         const float size = 100f;
         var pip = Suits.Pip(suit, cx, cy, size);
         var box = Suits.PipBox(cx, cy, size).Grow(12);
@@ -276,7 +299,7 @@ public static class CardArt
         bool red = Suits.IsRed(suit);
         var panel = new Box(40, 36, 164, 252);
         var panelShape = Shape.RoundRect(panel, 8);
-        float cx = FaceWidth / 2f;
+        float cx = W / 2f;
 
         var tint = red ? Rgba.Hex(0xFFF7E8) : Rgba.Hex(0xF6F4EE);
         var tint2 = red ? Rgba.Hex(0xF7E3D2) : Rgba.Hex(0xE4E6EE);
