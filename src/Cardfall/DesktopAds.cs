@@ -28,29 +28,21 @@ internal sealed class DesktopAds : IAdService
 
     private static string Shown(string id) => id.Length == 0 ? "(none set)" : id;
 
-    private sealed class Handle(string kind, int number) : IBannerView, IInterstitialAd
+    private sealed class Handle(string kind, int number) : AdWithoutEvents
     {
         public string Name { get; } = kind + " " + number;
 
-#pragma warning disable CS0067   // nothing loads on a desktop, so no event is raised
-        public event EventHandler<EventArgs>? OnAdLoaded;
-        public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
-        public event EventHandler<EventArgs>? OnAdOpening;
-        public event EventHandler<EventArgs>? OnAdClosed;
-        public event EventHandler<EventArgs>? OnAdLeavingApplication;
-#pragma warning restore CS0067
-
-        public void LoadAd(AdRequest request) =>
+        public override void LoadAd(AdRequest request) =>
             Log.Line("ads: " + Name + " load, test devices [" + string.Join(", ", request.TestDevices.Select(Shown)) + "], child-directed ", request.TagForChildDirectedTreatment?.ToString() ?? "unset");
 
-        public bool IsLoaded()
+        public override bool IsLoaded()
         {
             Log.Line("ads: " + Name + " loaded? no");
             return false;
         }
 
-        public void Show() => Log.Line("ads: " + Name + " show");
+        public override void Show() => Log.Line("ads: " + Name + " show");
 
-        public void Destroy() => Log.Line("ads: " + Name + " destroy");
+        public override void Destroy() => Log.Line("ads: " + Name + " destroy");
     }
 }

@@ -100,6 +100,26 @@ public interface IAdService
     IInterstitialAd CreateInterstitial(string adUnitId);
 }
 
+/// <summary>A handle for a network that never loads anything, so none of its events is ever raised.</summary>
+public abstract class AdWithoutEvents : IBannerView, IInterstitialAd
+{
+#pragma warning disable CS0067
+    public event EventHandler<EventArgs>? OnAdLoaded;
+    public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
+    public event EventHandler<EventArgs>? OnAdOpening;
+    public event EventHandler<EventArgs>? OnAdClosed;
+    public event EventHandler<EventArgs>? OnAdLeavingApplication;
+#pragma warning restore CS0067
+
+    public abstract void LoadAd(AdRequest request);
+
+    public abstract bool IsLoaded();
+
+    public abstract void Show();
+
+    public abstract void Destroy();
+}
+
 /// <summary>The platform's advertising network. Hosts install theirs; until then nothing is shown or sent.</summary>
 public static class Ads
 {
@@ -116,19 +136,12 @@ public static class Ads
 
         public IInterstitialAd CreateInterstitial(string adUnitId) => new Silent();
 
-        private sealed class Silent : IBannerView, IInterstitialAd
+        private sealed class Silent : AdWithoutEvents
         {
-#pragma warning disable CS0067   // no event is ever raised: nothing loads
-            public event EventHandler<EventArgs>? OnAdLoaded;
-            public event EventHandler<AdFailedToLoadEventArgs>? OnAdFailedToLoad;
-            public event EventHandler<EventArgs>? OnAdOpening;
-            public event EventHandler<EventArgs>? OnAdClosed;
-            public event EventHandler<EventArgs>? OnAdLeavingApplication;
-#pragma warning restore CS0067
-            public void LoadAd(AdRequest request) { }
-            public bool IsLoaded() => false;
-            public void Show() { }
-            public void Destroy() { }
+            public override void LoadAd(AdRequest request) { }
+            public override bool IsLoaded() => false;
+            public override void Show() { }
+            public override void Destroy() { }
         }
     }
 }

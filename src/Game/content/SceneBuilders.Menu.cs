@@ -11,25 +11,18 @@ public static partial class SceneBuilders
 {
     public const string StartSceneName = "Start";
 
-    /// <summary>The menu's view: a camera looking down on the felt, as in the play scene.</summary>
     public const float MenuCameraSize = 170f;
 
     private static readonly Color MenuClearColour = new(0.03f, 0.16f, 0.1f, 1f);
 
     private static void BuildStart()
     {
-        var camObj = SceneObject.Create("Main Camera");
-        camObj.LocalPosition = new Vector3(0, 1000, 0);
-        camObj.LocalEulerAngles = new Vector3(90, 0, 0);
-        var cam = camObj.AddComponent<Camera>();
-        cam.IsMain = true;
-        cam.OrthographicSize = MenuCameraSize;
-        cam.Background = MenuClearColour;
-
+        MenuCamera();
         SceneObject.Create("StartScript").AddComponent<StartScript>();
     }
 
-    private static void BuildMenu()
+    /// <summary>The start scene and the menu look down on the felt, as the play scene does.</summary>
+    private static void MenuCamera()
     {
         var camObj = SceneObject.Create("Main Camera");
         camObj.LocalPosition = new Vector3(0, 1000, 0);
@@ -40,6 +33,11 @@ public static partial class SceneBuilders
         cam.NearClip = 1f;
         cam.FarClip = 2000f;
         cam.Background = MenuClearColour;
+    }
+
+    private static void BuildMenu()
+    {
+        MenuCamera();
 
         // Covers the view from 1.4:1 to 1.9:1 as it is; the menu widens it for wider screens and
         // shrinks it for narrower ones, where less of it shows.

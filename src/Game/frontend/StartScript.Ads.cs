@@ -105,11 +105,7 @@ public sealed partial class StartScript
         Log.Line("RequestInterstitial");
         DestroyInterstitial();
         var ad = Engine.Ads.Service.CreateInterstitial(AD_INTER_ID);
-        ad.OnAdLoaded += HandleInterstitialLoaded;
-        ad.OnAdFailedToLoad += HandleInterstitialFailedToLoad;
-        ad.OnAdOpening += HandleInterstitialOpened;
-        ad.OnAdClosed += HandleInterstitialClosed;
-        ad.OnAdLeavingApplication += HandleInterstitialLeftApplication;
+        Listen(ad, HandleInterstitialLoaded, HandleInterstitialFailedToLoad, HandleInterstitialOpened, HandleInterstitialClosed, HandleInterstitialLeftApplication);
         interstitial = ad;
         ad.LoadAd(CreateAdRequest());
     }
@@ -120,15 +116,21 @@ public sealed partial class StartScript
             return;
         DestroyBanner();
         var ad = Engine.Ads.Service.CreateBanner(AD_BANNER_ID, AdSize.SmartBanner, AdPosition.Bottom);
-        ad.OnAdLoaded += HandleAdLoaded;
-        ad.OnAdFailedToLoad += HandleAdFailedToLoad;
-        ad.OnAdOpening += HandleAdOpened;
-        ad.OnAdClosed += HandleAdClosed;
-        ad.OnAdLeavingApplication += HandleAdLeftApplication;
+        Listen(ad, HandleAdLoaded, HandleAdFailedToLoad, HandleAdOpened, HandleAdClosed, HandleAdLeftApplication);
         bannerView = ad;
         ad.LoadAd(CreateAdRequest());
         // Shown at once: the banner appears whenever its load completes.
         ad.Show();
+    }
+
+    private static void Listen(IAdEvents ad, EventHandler<EventArgs> loaded, EventHandler<AdFailedToLoadEventArgs> failed,
+        EventHandler<EventArgs> opening, EventHandler<EventArgs> closed, EventHandler<EventArgs> leaving)
+    {
+        ad.OnAdLoaded += loaded;
+        ad.OnAdFailedToLoad += failed;
+        ad.OnAdOpening += opening;
+        ad.OnAdClosed += closed;
+        ad.OnAdLeavingApplication += leaving;
     }
 
     public AdRequest CreateAdRequest() => new AdRequestBuilder()
