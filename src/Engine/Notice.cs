@@ -47,9 +47,15 @@ public static class Notice
             _lines.Clear();
             return;
         }
-        float size = MathF.Max(14f, MathF.Round(Screen.Height / 36f));
+        float w = Screen.Width * 0.9f;
+        int longest = 1;
+        foreach (var line in _lines)
+            longest = Math.Max(longest, line.Length);
+        // A long line (a path in it) gets a smaller font rather than running past the panel: a glyph is about
+        // half the font size wide.
+        float size = MathF.Max(10f, MathF.Round(MathF.Min(Screen.Height / 36f, w * 0.92f / (0.52f * longest))));
         _style.FontSize = (int)size;
-        float w = Screen.Width * 0.86f, h = size * 2f, gap = size * 0.4f;
+        float h = size * 2f, gap = size * 0.4f;
         float x = (Screen.Width - w) / 2f;
         float y = Screen.Height * 0.16f;
         for (int i = 0; i < _lines.Count; i++)

@@ -52,6 +52,24 @@ public sealed class GameProcess : IDisposable
     /// <summary>Runs the game with arguments; under xvfb-run with a screen of that size when one is given.</summary>
     public Result Run(IEnumerable<string> args, (int W, int H)? virtualScreen = null, IDictionary<string, string?>? env = null, int timeoutSeconds = 240)
     {
+        var psi = StartInfo(args, virtualScreen, env);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"the game did not finish within {timeoutSeconds} s: {string.Join(' ', psi.ArgumentList)}");
+        }
+        p.WaitForExit();
+        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    /// <summary>Starts the game and leaves it running; the caller ends it.</summary>
+    public Process Start(IEnumerable<string> args) => Process.Start(StartInfo(args, null, null))!;
+
+    private ProcessStartInfo StartInfo(IEnumerable<string> args, (int W, int H)? virtualScreen, IDictionary<string, string?>? env)
+    {
         var psi = new ProcessStartInfo
         {
             RedirectStandardOutput = true,
@@ -80,17 +98,7 @@ public sealed class GameProcess : IDisposable
                 if (v == null) psi.Environment.Remove(k);
                 else psi.Environment[k] = v;
             }
-
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutSeconds * 1000))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"the game did not finish within {timeoutSeconds} s: {string.Join(' ', psi.ArgumentList)}");
-        }
-        p.WaitForExit();
-        return new Result(p.ExitCode, stdout.Result, stderr.Result);
+        return psi;
     }
 
     public void Dispose()
