@@ -110,16 +110,13 @@ public static partial class MenuArt
 
     private static void Streak(Canvas c, IGlyphRaster raster, float cx, float cy)
     {
+        // Six plain lamps, then the seventh and eighth moves with their bonuses written over them.
         for (int i = 0; i < 8; i++)
-        {
-            float x = cx - 147 + i * 42, y = cy + 26;
-            bool bonus = i >= 6;
-            Ball(c, x, y, bonus ? 17 : 13, bonus);
-        }
+            Ball(c, cx - 150 + i * 40, cy + 30, i >= 6 ? 17 : 13, i >= 6);
         var big = TextMask.Line(raster, TextFace.Latin, 34, "+1000");
-        TextArt.Draw(c, big, (int)(cx + 105 - big.Width / 2f - 42), (int)(cy - 50), new(Gold(cy - 50, cy - 16), Ink, 3));
-        var small = TextMask.Line(raster, TextFace.Latin, 26, "+500");
-        TextArt.Draw(c, small, (int)(cx + 147 - small.Width / 2f), (int)(cy - 6 - 26), new(Gold(cy - 32, cy - 6), Ink, 3));
+        TextArt.Draw(c, big, (int)(cx + 90 - big.Width / 2f), (int)(cy - 66), new(Gold(cy - 66, cy - 32), Ink, 3));
+        var small = TextMask.Line(raster, TextFace.Latin, 28, "+500");
+        TextArt.Draw(c, small, (int)(cx + 130 - small.Width / 2f), (int)(cy - 24), new(Gold(cy - 24, cy + 4), Ink, 3));
     }
 
     private static void TimeBonus(Canvas c, IGlyphRaster raster, float cx, float cy)
