@@ -100,4 +100,70 @@ public sealed class RealWindowTests : IDisposable
             Assert.Equal(card, hit.Object);
         }
     }
+
+    [SkippableFact]
+    public void The_preview_browser_shows_four_tables_their_labels_and_four_buttons()
+    {
+        RequireVirtualDisplay();
+        var (w, h, rgba) = Screenshot("--scene", "LevelPreview", "--size", "1280x720", "--frames", "300", "--seed", "7");
+        Assert.Equal((1280, 720), (w, h));
+        (int R, int G, int B) At(float x, float gy)
+        {
+            int i = ((int)gy * w + (int)x) * 4;
+            return (rgba[i], rgba[i + 1], rgba[i + 2]);
+        }
+
+        // The same scene in this process tells where the tiles, labels and buttons must be.
+        var host = Fresh.Engine(1280, 720);
+        Cardfall.Game.Content.GameContent.Install(new Cardfall.Game.Content.GameOptions { Scene = "LevelPreview" });
+        Scenes.LoadNow("LevelPreview");
+        host.Run(1f);
+        for (int t = 1; t <= 4; t++)
+        {
+            var camObj = SceneObject.Find("L" + t + " Camera")!;
+            var r = camObj.GetComponent<Camera>()!.PixelRect;
+            int paper = 0, backs = 0, felt = 0, n = 0;
+            for (float y = r.Y + 2; y < r.YMax - 2; y += 2)
+                for (float x = r.X + 2; x < r.XMax - 2; x += 2, n++)
+                {
+                    var (R, G, B) = At(x, h - 1 - y);
+                    if (R >= 215 && G >= 215 && B >= 215) paper++;
+                    else if (B > R + 40 && B > G + 15) backs++;
+                    else if (G > R + 15 && G > B + 5) felt++;
+                }
+            Assert.True(paper > n / 100, $"tile {t}: face-up cards cover only {paper * 100 / n}%");
+            Assert.True(backs > n / 20, $"tile {t}: card backs cover only {backs * 100 / n}%");
+            Assert.True(felt > n / 3, $"tile {t}: the felt covers only {felt * 100 / n}%");
+
+            // Black letters with a light halo all along the word "Level:", wider than any card.
+            var proc = camObj.GetComponent<Cardfall.Game.Preview.QuickShowProc>()!;
+            float size = proc.smallFont.FontSize, band = size * 3f / 5f;
+            for (int k = 0; k < 5; k++)
+            {
+                int ink = 0, halo = 0;
+                for (float y = proc.GuiLabelStartY; y < proc.GuiLabelStartY + size; y++)
+                    for (float x = proc.GuiLabelStartX + k * band; x < proc.GuiLabelStartX + (k + 1) * band; x++)
+                    {
+                        var (R, G, B) = At(x, y);
+                        if (R + G + B < 90) ink++;
+                        else if (R > 220 && G > 220 && B > 190) halo++;
+                    }
+                Assert.True(ink > size / 2, $"tile {t}: no dark letters in part {k} of the label ({ink} dark pixels)");
+                Assert.True(halo > size / 4, $"tile {t}: no halo in part {k} of the label ({halo} light pixels)");
+            }
+        }
+
+        var cam = Camera.Main!;
+        foreach (var (name, blueish, reddish) in new[] { ("pblv_left(Clone)", true, false), ("pblv_menu(Clone)", false, true), ("pblv_random(Clone)", false, false), ("pblv_right(Clone)", true, false) })
+        {
+            var s = cam.WorldToScreenPoint(SceneObject.Find(name)!.Position);
+            // Just left of the word, on the button's face.
+            var plate = SceneObject.Find(name)!.GetComponent<PlateRenderer>()!;
+            var px = s.X - plate.Size.X * cam.PixelsPerUnit * 0.42f;
+            var (R, G, B) = At(px, h - s.Y);
+            if (blueish) Assert.True(B > R + 60, $"{name} is not blue here: {R},{G},{B}");
+            else if (reddish) Assert.True(R > G + 60 && R > B + 60, $"{name} is not red here: {R},{G},{B}");
+            else Assert.True(G > R + 40 && G > B + 20, $"{name} is not green here: {R},{G},{B}");
+        }
+    }
 }
