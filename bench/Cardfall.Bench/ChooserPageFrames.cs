@@ -27,15 +27,7 @@ public class ChooserPageFrames
 
     private void Open(string scene)
     {
-        EngineLoop.Reset();
-        Prefs.UseMemory();
-        Log.Capture = null;
-        Rng.Seed(7);
-        MenuScript.ResetStatics();
-        LevelSC_Script.ResetStatics();
-        LevelScript.ResetStatics();
-        _host = new HeadlessHost(1920, 1080);
-        Audio.Backend = new SilentAudio();
+        _host = BenchEngine.Fresh();
         for (int i = 0; i < 4; i++)
         {
             _kept[i] = CardDefTable0.TabDef0[LastPage * 4 + i];

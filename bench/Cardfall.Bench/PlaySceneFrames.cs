@@ -16,14 +16,7 @@ public class PlaySceneFrames
 
     private void Load(int level)
     {
-        EngineLoop.Reset();
-        Prefs.UseMemory();
-        Log.Capture = null;
-        Rng.Seed(7);
-        PlayScript.ResetStatics();
-        LevelClassicScript.ResetStatics();
-        _host = new HeadlessHost(1920, 1080);
-        Audio.Backend = new SilentAudio();
+        _host = BenchEngine.Fresh();
         GameContent.Install(new GameOptions { Level = level + 1 });
         Scenes.LoadNow("MainGame");
         _host.Frame();
