@@ -57,6 +57,50 @@ public sealed class RealWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void The_level_selection_shows_won_next_and_locked_tiles_where_its_camera_puts_them()
+    {
+        RequireVirtualDisplay();
+        File.WriteAllText(_game.PathIn("prefs.txt"), "# cardfall preferences v1\ni\tRecordRunMax\t3\ni\tRecordScore_0\t4200\n");
+        var (w, h, rgba) = Screenshot("--scene", "LevelClassic", "--size", "1280x720", "--frames", "90");
+        Assert.Equal((1280, 720), (w, h));
+
+        // The same scene, headless, says where each tile stands on screen.
+        var host = Fresh.Engine(1280, 720);
+        Prefs.SetInt("RecordRunMax", 3);
+        Cardfall.Game.Content.GameContent.Install(new Cardfall.Game.Content.GameOptions());
+        Scenes.LoadNow("LevelClassic");
+        host.Frame();
+        var script = World.FindComponent<Cardfall.Game.LevelSelect.LevelClassicScript>()!;
+        var cam = script._camPlayer!;
+        (int R, int G, int B) At(int level)
+        {
+            // The left middle of the plate, clear of the number, the lock and the corner pips.
+            var tile = script.TileOf(level)!;
+            var p = Vector3.Transform(new Vector3(-0.33f * Cardfall.Game.Content.LevelTemplates.TileWidth, 0, 0), tile.LocalToWorld);
+            var s = cam.WorldToScreenPoint(p);
+            int i = (((int)(h - s.Y)) * w + (int)s.X) * 4;
+            return (rgba[i], rgba[i + 1], rgba[i + 2]);
+        }
+
+        for (int level = 0; level < 15; level++)
+        {
+            var (r, g, b) = At(level);
+            string what = level < 3 ? "won" : level == 3 ? "next" : "locked";
+            bool ok = what switch
+            {
+                "won" => g > r + 25 && g > b + 20,
+                "next" => r > 180 && g > 180 && b < r - 60,
+                _ => r > 150 && Math.Abs(r - g) < 12 && Math.Abs(g - b) < 12,
+            };
+            Assert.True(ok, $"tile {level + 1} should look {what} but shows ({r}, {g}, {b})");
+        }
+        // Between the tiles: the table's green.
+        var gap = cam.WorldToScreenPoint(Vector3.Transform(new Vector3(Cardfall.Game.Content.LevelTemplates.ColumnStep / 2, 0, 0), script.TileOf(7)!.LocalToWorld));
+        int k = (((int)(h - gap.Y)) * w + (int)gap.X) * 4;
+        Assert.True(rgba[k + 1] > rgba[k] + 15 && rgba[k + 1] < 160, $"between the tiles: ({rgba[k]}, {rgba[k + 1]}, {rgba[k + 2]})");
+    }
+
+    [SkippableFact]
     public void Cards_appear_exactly_where_the_camera_projects_them()
     {
         RequireVirtualDisplay();
