@@ -18,6 +18,7 @@ public static class Fresh
         EngineLoop.Reset();
         Prefs.UseMemory();
         Prefs.AutoSave = true;
+        Prefs.Files = new StoreFiles();
         Log.Capture = null;
         Clock.Source = static () => FixedNow;
         Rng.Seed(12345);
