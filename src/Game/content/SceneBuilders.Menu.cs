@@ -56,7 +56,9 @@ public static partial class SceneBuilders
         var play = SceneObject.Create("ButtonPlay", canvas).AddComponent(new UiButton { Picture = MenuArt.ButtonPlay, Offset = new Vector2(-250, 320), Size = buttonSize });
         var help = SceneObject.Create("ButtonHelp", canvas).AddComponent(new UiButton { Picture = MenuArt.ButtonHelp, Offset = new Vector2(250, 320), Size = buttonSize });
 
-        bool chinese = StartScript.Langauge == "Chinese";
+        // The buttons and the help page are made in the system's language; when the start scene did not run the
+        // title falls back to English, but these keep the words that were made for them.
+        bool chinese = MenuArt.IsChinese(StartScript.Langauge ?? Application.SystemLanguage);
         var menu = new MenuScript
         {
             myGUI_Dialog_Help = chinese ? MenuArt.HelpZh : MenuArt.HelpEn,

@@ -65,5 +65,7 @@ public class StartSceneTests
         Assert.Null(StartScript.Langauge);
         Assert.True(SceneObject.Find("MenuDialog/Canvas/Title_en")!.ActiveSelf);
         Assert.False(SceneObject.Find("MenuDialog/Canvas/Title_zh")!.ActiveSelf);
+        // The help page is the one made for the system's language, so it is never missing.
+        Assert.Equal(Game.Content.Art.MenuArt.HelpZh, World.FindComponent<MenuScript>()!.myGUI_Dialog_Help);
     }
 }
