@@ -23,6 +23,7 @@ public sealed class CommandLineTests
         new[] { "--scene" },
         new[] { "--scene", "" },
         new[] { "--scene", "maingame" },
+        new[] { "--level", "3", "--scene", "LevelClassic" },
         new[] { "--player", "Greedy" },
         new[] { "--player" },
     };
