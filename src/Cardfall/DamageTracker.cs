@@ -154,7 +154,8 @@ internal sealed class DamageTracker
             return ui switch
             {
                 UiText t => Union(rect, Fonts.BoundsAligned(_fonts.Default, t.Text, rect, t.FontSize * t.Scale, t.Alignment)),
-                UiButton b => Union(rect, Fonts.BoundsAligned(_fonts.Default, b.Label, rect, b.FontSize * b.Scale, TextAnchor.MiddleCenter)),
+                // A button's keyboard focus ring lies just outside it.
+                UiButton b => Union(Inflate(rect, MathF.Max(3f, rect.Height * 0.07f) + 2f), Fonts.BoundsAligned(_fonts.Default, b.Label, rect, b.FontSize * b.Scale, TextAnchor.MiddleCenter)),
                 _ => rect,
             };
         }
@@ -204,6 +205,8 @@ internal sealed class DamageTracker
         }
         return total;
     }
+
+    private static Rect Inflate(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 
     private static Rect Union(Rect a, Rect b)
     {

@@ -78,6 +78,7 @@ internal static class RaylibHost
     private static int RunWindow(LaunchOptions o, PictureBank pictures, Fonts fonts, Task content)
     {
         Log.Line("window open after ms ", (int)SinceProcessStart().TotalMilliseconds);
+        ClickWatch.Install();
         pictures.CreateBuiltIns();
         var damage = new DamageTracker(fonts);
         var scene = new SceneDrawer(pictures, fonts, damage);
@@ -142,7 +143,7 @@ internal static class RaylibHost
                 bool lastFrame = o.Frames is int n && frames >= n;
                 if (buffer.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()))
                     mustDraw = true;
-                if (EngineLoop.Paused != pausedShown)
+                if (EngineLoop.ShowsPaused != pausedShown)
                     mustDraw = true;
                 bool draw = false;
                 if (mustDraw || capture || EngineLoop.Signature != drawnSignature)
@@ -155,8 +156,8 @@ internal static class RaylibHost
                         scene.DrawCameras(dirty);
                         screen.DrawCanvases(dirty);
                         screen.DrawGui(dirty);
-                        if (EngineLoop.Paused)
-                            screen.DrawPaused();
+                        if (EngineLoop.ShowsPaused)
+                            screen.DrawPaused(Time.Paused);
                         buffer.EndUpdate();
                         if (dirty is { } part && wholeFramesLeft == 0 && buffer.TryShowPart(part))
                         {
@@ -172,7 +173,7 @@ internal static class RaylibHost
                         }
                     }
                     drawnSignature = EngineLoop.Signature;
-                    pausedShown = EngineLoop.Paused;
+                    pausedShown = EngineLoop.ShowsPaused;
                     mustDraw = false;
                 }
                 if (draw)
@@ -266,21 +267,64 @@ internal static class RaylibHost
         (KeyboardKey.Down, Key.Down),
         (KeyboardKey.PageUp, Key.PageUp),
         (KeyboardKey.PageDown, Key.PageDown),
+        (KeyboardKey.H, Key.H),
+        (KeyboardKey.P, Key.P),
     ];
 
     private static readonly bool[] KeyHeld = new bool[(int)Key.Count];
+    private static readonly bool[] KeyStruck = new bool[(int)Key.Count];
+    private static bool _handShown;
 
-    /// <summary>Pointer first (origin bottom-left), then the keys.</summary>
+    /// <summary>
+    /// Pointer first (origin bottom-left), then the keys. A key pressed and released between two frames is
+    /// still in the window's queue of pressed keys though no longer down, so it counts as struck. F11 and
+    /// Alt+Enter switch full screen here and never reach the game.
+    /// </summary>
     private static void FeedInput()
     {
         var mouse = Raylib.GetMousePosition();
-        Input.Feed(new Vector2(mouse.X, Screen.Height - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left));
+        Input.Feed(new Vector2(mouse.X, Screen.Height - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left), ClickWatch.TakeClick());
         Input.FeedWheel(Raylib.GetMouseWheelMove());
         Array.Clear(KeyHeld);
+        Array.Clear(KeyStruck);
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool toggle = false;
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var pressed = (KeyboardKey)code;
+            if (pressed == KeyboardKey.F11 || (alt && pressed is KeyboardKey.Enter or KeyboardKey.KpEnter))
+            {
+                toggle = true;
+                continue;
+            }
+            foreach (var (rk, k) in Keys)
+                if (rk == pressed)
+                    KeyStruck[(int)k] = true;
+        }
         foreach (var (rk, k) in Keys)
             KeyHeld[(int)k] |= Raylib.IsKeyDown(rk);
+        if (alt)
+            KeyHeld[(int)Key.Enter] = KeyStruck[(int)Key.Enter] = false;
         for (int k = 0; k < KeyHeld.Length; k++)
-            Input.FeedKey((Key)k, KeyHeld[k]);
+            Input.FeedKey((Key)k, KeyHeld[k], KeyStruck[k]);
+        if (toggle)
+            ToggleFullScreen();
+
+        if (Application.HandCursor != _handShown)
+        {
+            _handShown = Application.HandCursor;
+            Raylib.SetMouseCursor(_handShown ? MouseCursor.PointingHand : MouseCursor.Default);
+        }
+    }
+
+    /// <summary>Window and full screen, either way; the size change that follows refits the scene.</summary>
+    private static void ToggleFullScreen()
+    {
+        if (Raylib.IsWindowFullscreen())
+            Raylib.ToggleFullscreen();
+        else
+            Raylib.ToggleBorderlessWindowed();
+        Log.Line(Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "full screen" : "windowed");
     }
 
     /// <summary>Reads the frame just drawn (before it is shown) and writes it as PNG; false, said on standard error, when it cannot.</summary>

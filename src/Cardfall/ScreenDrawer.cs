@@ -64,8 +64,15 @@ internal sealed class ScreenDrawer
             case UiButton button:
                 var tint = SceneDrawer.ToRl(button.Color);
                 if (button.Pressed) tint = Shade(tint, 0.78f);
-                else if (button.Hovered) tint = Lighten(tint, 0.18f);
+                else if (button.Hovered || button.Focused) tint = Lighten(tint, 0.18f);
                 DrawPicture(button.Picture, rect, tint);
+                if (button.Focused)
+                {
+                    // The keyboard's choice: a bright ring just outside the button.
+                    float grow = MathF.Max(3f, rect.Height * 0.07f);
+                    var ring = new Rectangle(rect.X - grow, rect.Y - grow, rect.Width + 2 * grow, rect.Height + 2 * grow);
+                    Raylib.DrawRectangleRoundedLinesEx(ring, 0.35f, 8, MathF.Max(2f, grow * 0.6f), new RColor(255, 236, 150, 255));
+                }
                 Fonts.DrawAligned(_fonts.Default, button.Label, rect, button.FontSize * button.Scale, TextAnchor.MiddleCenter, SceneDrawer.ToRl(button.LabelColor));
                 break;
         }
@@ -93,14 +100,17 @@ internal sealed class ScreenDrawer
         }
     }
 
-    /// <summary>Dims the picture and says that the game is paused.</summary>
-    public void DrawPaused()
+    /// <summary>Covers the picture and says that the game is paused; the player's own pause says how to go on.</summary>
+    public void DrawPaused(bool byPlayer)
     {
         int w = Screen.Width, h = Screen.Height;
-        Raylib.DrawRectangle(0, 0, w, h, new RColor(0, 0, 0, 150));
+        Raylib.DrawRectangle(0, 0, w, h, new RColor(0, 0, 0, byPlayer ? 200 : 150));
         float size = MathF.Max(24f, h / 8f);
         var outline = new RColor(0, 0, 0, 200);
         Fonts.DrawAligned(_fonts.Default, "Paused", new Rect(0, 0, w, h), size, TextAnchor.MiddleCenter, RColor.White, outline);
+        if (byPlayer)
+            Fonts.DrawAligned(_fonts.Default, "Press P to play on", new Rect(0, h / 2f + size * 0.6f, w, size * 0.6f), size * 0.3f,
+                TextAnchor.MiddleCenter, new RColor(220, 230, 240, 255), outline);
     }
 
     /// <summary>A named picture stretched over a rectangle; a plain rectangle when there is no name.</summary>

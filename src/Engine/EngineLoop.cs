@@ -14,6 +14,9 @@ public static class EngineLoop
     /// <summary>While paused no frame runs and time stands still; the host shows that it is paused.</summary>
     public static bool Paused { get; set; }
 
+    /// <summary>The picture is to be shown as paused: the host's pause, or the game's own (<see cref="Time.Paused"/>).</summary>
+    public static bool ShowsPaused => Paused || Time.Paused;
+
     public static void Frame(float dt)
     {
         if (Paused)
@@ -52,7 +55,7 @@ public static class EngineLoop
         Scenes.ApplyPending();
         // Not in a finally: a frame that threw must not commit half of what it was doing.
         batch.Dispose();
-        Signature = FrameSignature.OfCurrentFrame(false);
+        Signature = FrameSignature.OfCurrentFrame(Time.Paused);
     }
 
     /// <summary>
@@ -168,14 +171,36 @@ public sealed class HeadlessHost
 
     public RecordingAudio Sound { get; } = new();
 
+    private bool _tapWithin;
+    private readonly bool[] _struck = new bool[(int)Cardfall.Engine.Key.Count];
+
     public void Frame(float? dt = null)
     {
-        Input.Feed(_pointer, _held);
+        Input.Feed(_pointer, _held, _tapWithin);
+        _tapWithin = false;
         Input.FeedWheel(_wheel);
         _wheel = 0;
         for (int k = 0; k < _keys.Length; k++)
-            Input.FeedKey((Cardfall.Engine.Key)k, _keys[k]);
+        {
+            Input.FeedKey((Cardfall.Engine.Key)k, _keys[k], _struck[k]);
+            _struck[k] = false;
+        }
         EngineLoop.Frame(dt ?? FrameTime);
+    }
+
+    /// <summary>A press and its release that both come before the next frame, at a screen point (origin bottom-left).</summary>
+    public void TapWithinFrame(Vector2 screen)
+    {
+        _pointer = screen;
+        _tapWithin = true;
+        Frame();
+    }
+
+    /// <summary>A key pressed and released before the next frame.</summary>
+    public void StrikeKey(Key k)
+    {
+        _struck[(int)k] = true;
+        Frame();
     }
 
     public void Frames(int n)
@@ -184,23 +209,27 @@ public sealed class HeadlessHost
             Frame();
     }
 
-    /// <summary>Runs frames until at least <paramref name="seconds"/> of frame time have passed.</summary>
+    /// <summary>Runs frames until at least <paramref name="seconds"/> of frame time have passed (also while the game is paused).</summary>
     public void Run(float seconds)
     {
-        double end = Time.SinceStartPrecise + seconds - 1e-6;
-        while (Time.SinceStartPrecise < end)
+        double end = seconds - 1e-6, run = 0;
+        while (run < end)
+        {
             Frame();
+            run += FrameTime;
+        }
     }
 
     /// <summary>Runs frames until the condition holds; false when it did not within the time.</summary>
     public bool RunUntil(Func<bool> condition, float maxSeconds = 60f)
     {
-        double end = Time.SinceStartPrecise + maxSeconds;
+        double run = 0;
         while (!condition())
         {
-            if (Time.SinceStartPrecise >= end)
+            if (run >= maxSeconds)
                 return false;
             Frame();
+            run += FrameTime;
         }
         return true;
     }

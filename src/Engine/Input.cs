@@ -13,6 +13,8 @@ public enum Key
     Down,
     PageUp,
     PageDown,
+    H,
+    P,
     Count,
 }
 
@@ -41,8 +43,12 @@ public struct Touch
 public static class Input
 {
     private static bool _pointerHeld, _pointerWasHeld;
+    // A press and its release that both came between two frames: the held state shows neither, yet the
+    // frame counts a press and a release (a quick touchpad tap, a synthetic click, a key struck fast).
+    private static bool _pointerTapped;
     private static readonly bool[] _keys = new bool[(int)Key.Count];
     private static readonly bool[] _keysWere = new bool[(int)Key.Count];
+    private static readonly bool[] _keysTapped = new bool[(int)Key.Count];
     private static readonly Touch[] _touches = new Touch[1];
     private static int _touchCount;
     private static Vector2 _lastPointer;
@@ -55,12 +61,12 @@ public static class Input
     public static Vector2 GuiMousePosition => new(MousePosition.X, Screen.Height - MousePosition.Y);
 
     public static bool GetMouseButton(int button) => button == 0 && _pointerHeld;
-    public static bool GetMouseButtonDown(int button) => button == 0 && _pointerHeld && !_pointerWasHeld;
-    public static bool GetMouseButtonUp(int button) => button == 0 && !_pointerHeld && _pointerWasHeld;
+    public static bool GetMouseButtonDown(int button) => button == 0 && ((_pointerHeld && !_pointerWasHeld) || _pointerTapped);
+    public static bool GetMouseButtonUp(int button) => button == 0 && ((!_pointerHeld && _pointerWasHeld) || _pointerTapped);
 
     public static bool GetKey(Key k) => _keys[(int)k];
-    public static bool GetKeyDown(Key k) => _keys[(int)k] && !_keysWere[(int)k];
-    public static bool GetKeyUp(Key k) => !_keys[(int)k] && _keysWere[(int)k];
+    public static bool GetKeyDown(Key k) => (_keys[(int)k] && !_keysWere[(int)k]) || _keysTapped[(int)k];
+    public static bool GetKeyUp(Key k) => (!_keys[(int)k] && _keysWere[(int)k]) || _keysTapped[(int)k];
 
     /// <summary>Mouse wheel turn this frame: positive away from the player, negative toward.</summary>
     public static float WheelDelta { get; private set; }
@@ -72,22 +78,34 @@ public static class Input
     /// <summary>True when any input arrived this frame; the host uses it to wake from idle.</summary>
     public static bool AnyActivity { get; private set; }
 
-    /// <summary>Sets the state for the coming frame: pointer position (bottom-left origin), button held, keys held.</summary>
-    public static void Feed(Vector2 pointer, bool pointerHeld)
+    /// <summary>
+    /// Sets the state for the coming frame: pointer position (bottom-left origin) and button held. A host that
+    /// sees single button events passes <paramref name="pressedAndReleased"/> when a press and its release both
+    /// came since the last frame with the button up before and after, so that frame still counts a click.
+    /// </summary>
+    public static void Feed(Vector2 pointer, bool pointerHeld, bool pressedAndReleased = false)
     {
         if (_injected)
         {
             pointer = _injectedPointer;
             pointerHeld = _injectedHeld;
+            pressedAndReleased = false;
         }
         _pointerWasHeld = _pointerHeld;
         _pointerHeld = pointerHeld;
+        _pointerTapped = pressedAndReleased && !pointerHeld && !_pointerWasHeld;
         MousePosition = pointer;
         WheelDelta = 0;
         Array.Copy(_keys, _keysWere, _keys.Length);
-        AnyActivity = _pointerHeld != _pointerWasHeld || pointer != _lastPointer;
+        Array.Clear(_keysTapped);
+        AnyActivity = _pointerHeld != _pointerWasHeld || _pointerTapped || pointer != _lastPointer;
 
-        if (_pointerHeld)
+        if (_pointerTapped)
+        {
+            _touches[0] = new Touch { FingerId = 0, Phase = TouchPhase.Ended, Position = pointer };
+            _touchCount = 1;
+        }
+        else if (_pointerHeld)
         {
             var phase = !_pointerWasHeld ? TouchPhase.Began : pointer != _lastPointer ? TouchPhase.Moved : TouchPhase.Stationary;
             _touches[0] = new Touch { FingerId = 0, Phase = phase, Position = pointer, DeltaPosition = _pointerWasHeld ? pointer - _lastPointer : Vector2.Zero };
@@ -129,18 +147,23 @@ public static class Input
             AnyActivity = true;
     }
 
-    public static void FeedKey(Key k, bool held)
+    /// <summary>A key's state for the coming frame; <paramref name="struck"/> as for the pointer: pressed and released since the last frame.</summary>
+    public static void FeedKey(Key k, bool held, bool struck = false)
     {
         if (_keys[(int)k] != held)
             AnyActivity = true;
         _keys[(int)k] = held;
+        _keysTapped[(int)k] = struck && !held && !_keysWere[(int)k];
+        if (_keysTapped[(int)k])
+            AnyActivity = true;
     }
 
     public static void Reset()
     {
-        _pointerHeld = _pointerWasHeld = false;
+        _pointerHeld = _pointerWasHeld = _pointerTapped = false;
         Array.Clear(_keys);
         Array.Clear(_keysWere);
+        Array.Clear(_keysTapped);
         _touchCount = 0;
         MousePosition = Vector2.Zero;
         _lastPointer = Vector2.Zero;

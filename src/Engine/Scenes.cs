@@ -38,8 +38,9 @@ public static class Scenes
         _pending = null;
         World.ClearScene();
         Gui.ResetState();
-        // A pause belongs to the scene that asked for it.
+        // A pause and a hand pointer belong to the scene that asked for them.
         Time.Paused = false;
+        Application.HandCursor = false;
         Active = name;
         LoadCount++;
         build();

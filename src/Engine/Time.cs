@@ -34,12 +34,9 @@ public static class Time
     }
 }
 
-/// <summary>Screen size in pixels, and the host's full-screen switch.</summary>
+/// <summary>Screen size in pixels.</summary>
 public static class Screen
 {
-    /// <summary>Set by the game (a key) to ask the host to switch between window and full screen; the host clears it.</summary>
-    public static bool FullScreenToggleRequested { get; set; }
-
     public static int Width { get; private set; } = 1280;
     public static int Height { get; private set; } = 720;
 
@@ -130,11 +127,15 @@ public static class Application
 
     public static bool QuitRequested { get; private set; }
 
+    /// <summary>The pointer shows a hand: what is under it can be clicked. Ends with the scene.</summary>
+    public static bool HandCursor { get; set; }
+
     public static void Quit() => QuitRequested = true;
 
     public static void Reset()
     {
         QuitRequested = false;
+        HandCursor = false;
         SystemLanguage = "English";
         ReachabilitySource = static () => NetworkReachability.NotReachable;
     }

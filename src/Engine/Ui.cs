@@ -13,6 +13,9 @@ public sealed class Canvas : Component
     public int SortOrder { get; set; }
 
     public float ScaleFactor => MathF.Min(Screen.Width / ReferenceWidth, Screen.Height / ReferenceHeight);
+
+    /// <summary>Its shown buttons answer the keys: the arrows move a focus among them, Enter clicks the focused one.</summary>
+    public bool KeyboardNavigation { get; set; }
 }
 
 /// <summary>
@@ -113,6 +116,12 @@ public sealed class UiButton : UiElement
     public bool Hovered { get; internal set; }
     public bool Pressed { get; internal set; }
 
+    /// <summary>Takes the keyboard focus first when its canvas answers the keys (the answer Enter gives).</summary>
+    public bool IsDefault { get; set; }
+
+    /// <summary>Holds the keyboard focus: Enter clicks it.</summary>
+    public bool Focused { get; internal set; }
+
     internal override void AddTo(ref FrameSignature s)
     {
         base.AddTo(ref s);
@@ -121,6 +130,7 @@ public sealed class UiButton : UiElement
         s.Add(Label);
         s.Add(Hovered ? 1 : 0);
         s.Add(Pressed ? 1 : 0);
+        s.Add(Focused ? 1 : 0);
     }
 }
 
@@ -147,14 +157,63 @@ internal static class UiEvents
             b.Hovered = inside;
             if (down)
                 b.Pressed = inside;
-            else if (up)
+            // Not "else": a press and its release can both fall in one frame.
+            if (up)
             {
                 if (b.Pressed && inside)
                     clicked = b;
                 b.Pressed = false;
             }
         }
+        clicked ??= Navigate();
         clicked?.OnClick?.Invoke();
+    }
+
+    private static readonly List<UiButton> _keyButtons = new();
+    private static UiButton? _focused;
+
+    /// <summary>
+    /// Keyboard focus among the shown buttons of canvases that answer keys, in screen order: the default button
+    /// first, the pointer's hover moves it too, Left/Up and Right/Down step it, Enter clicks it.
+    /// </summary>
+    private static UiButton? Navigate()
+    {
+        _keyButtons.Clear();
+        foreach (var b in _buttons)
+        {
+            b.Focused = false;
+            if (b.FindCanvas() is { KeyboardNavigation: true })
+                _keyButtons.Add(b);
+        }
+        if (_keyButtons.Count == 0)
+        {
+            _focused = null;
+            return null;
+        }
+        _keyButtons.Sort(static (a, b) =>
+        {
+            Rect ra = a.ScreenRect, rb = b.ScreenRect;
+            int byY = MathF.Round(ra.Y).CompareTo(MathF.Round(rb.Y));
+            return byY != 0 ? byY : ra.X.CompareTo(rb.X);
+        });
+        int at = _focused == null ? -1 : _keyButtons.IndexOf(_focused);
+        if (at < 0)
+        {
+            at = 0;
+            for (int i = 0; i < _keyButtons.Count; i++)
+                if (_keyButtons[i].IsDefault)
+                    at = i;
+        }
+        for (int i = 0; i < _keyButtons.Count; i++)
+            if (_keyButtons[i].Hovered && Input.AnyActivity)
+                at = i;
+        if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Up))
+            at = Math.Max(0, at - 1);
+        if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.Down))
+            at = Math.Min(_keyButtons.Count - 1, at + 1);
+        _focused = _keyButtons[at];
+        _focused.Focused = true;
+        return Input.GetKeyDown(Key.Enter) ? _focused : null;
     }
 
     /// <summary>True when a shown canvas button lies under the pointer, so the scene behind ignores the press.</summary>

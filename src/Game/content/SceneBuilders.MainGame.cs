@@ -144,7 +144,7 @@ public static partial class SceneBuilders
     {
         var root = SceneObject.Create("MenuDialog");
         var canvas = SceneObject.Create("Canvas", root);
-        canvas.AddComponent(new Canvas { SortOrder = 10 });
+        canvas.AddComponent(new Canvas { SortOrder = 10, KeyboardNavigation = true });
 
         var final = SceneObject.Create("FinalGroup", canvas);
         Shade(final);
@@ -154,7 +154,7 @@ public static partial class SceneBuilders
         Text(final, "TextComplete", "0", new Vector2(0, -20), 120, Color.White);
         Button(final, "ButtonExit", "Exit", "ui/button_exit", new Vector2(-285, 185));
         Button(final, "ButtonAgain", "Again", "ui/button_again", new Vector2(0, 185));
-        Button(final, "ButtonNext", "Next", "ui/button_next", new Vector2(285, 185));
+        Button(final, "ButtonNext", "Next", "ui/button_next", new Vector2(285, 185)).IsDefault = true;
 
         var over = SceneObject.Create("OverGroup", canvas);
         Shade(over);
@@ -162,7 +162,7 @@ public static partial class SceneBuilders
         Text(over, "Title", "Game Over", new Vector2(0, -150), 84, new Color(1f, 0.58f, 0.46f, 1f));
         Text(over, "Caption", "No moves left", new Vector2(0, -40), 44, Pale);
         Button(over, "ButtonExit", "Exit", "ui/button_exit", new Vector2(-160, 130));
-        Button(over, "ButtonAgain", "Again", "ui/button_again", new Vector2(160, 130));
+        Button(over, "ButtonAgain", "Again", "ui/button_again", new Vector2(160, 130)).IsDefault = true;
     }
 
     /// <summary>Dims the table behind a dialog.</summary>
@@ -175,14 +175,14 @@ public static partial class SceneBuilders
     private static void Text(SceneObject group, string name, string text, Vector2 offset, float fontSize, Color color) =>
         SceneObject.Create(name, group).AddComponent(new UiText { Text = text, Offset = offset, Size = new Vector2(840, fontSize * 1.3f), FontSize = fontSize, Color = color });
 
-    private static void Button(SceneObject group, string name, string label, string picture, Vector2 offset) =>
+    private static UiButton Button(SceneObject group, string name, string label, string picture, Vector2 offset) =>
         SceneObject.Create(name, group).AddComponent(new UiButton { Picture = picture, Label = label, Offset = offset, Size = new Vector2(250, 92), FontSize = 42 });
 }
 
 /// <summary>The six sounds of the table, synthesised once per run.</summary>
 public static class SoundClips
 {
-    private static AudioClip? _deal, _open, _good, _final, _gameover, _add;
+    private static AudioClip? _deal, _open, _good, _final, _gameover, _add, _noMatch;
 
     public static void Assign(MakeCube cube)
     {
@@ -192,5 +192,6 @@ public static class SoundClips
         cube.AudioFinal = _final ??= SoundBank.Final();
         cube.AudioGameover = _gameover ??= SoundBank.Gameover();
         cube.AudioAdd = _add ??= SoundBank.Add();
+        cube.AudioNoMatch = _noMatch ??= SoundBank.NoMatch();
     }
 }

@@ -10,6 +10,9 @@ public static class Templates
     public static readonly Color ScoreGainColor = new(1f, 0.86f, 0.25f, 1f);
     public static readonly Color ScoreLossColor = new(1f, 0.38f, 0.32f, 1f);
 
+    /// <summary>A saturated gold: the hint has to stand out on white faces as well as on the felt.</summary>
+    public static readonly Color HintColor = new(1f, 0.8f, 0.05f, 1f);
+
     public static void RegisterAll()
     {
         foreach (var face in MakeCube.TabDefNamePk)
@@ -20,7 +23,7 @@ public static class Templates
         Resources.Register("Poker/pk__Outline", static () =>
         {
             var o = SceneObject.Create("pk__Outline");
-            o.AddComponent(new PlateRenderer { Picture = "pk__Outline", Size = Vector2.One, Color = new Color(1f, 0.95f, 0.55f, 1f) });
+            o.AddComponent(new PlateRenderer { Picture = "pk__Outline", Size = Vector2.One, Color = HintColor });
             return o;
         });
 

@@ -116,7 +116,10 @@ public sealed partial class PlayScript
             return;
         }
         if (GameOverType == 0)
+        {
             Checkray();
+            CheckKeys();
+        }
 
         Gui.Label(_boardRect, "", gsScoreBoard);
         Gui.Label(_labelRects[0], _levelText, smallFont);

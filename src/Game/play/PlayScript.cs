@@ -236,6 +236,8 @@ public sealed partial class PlayScript
         if (StepCount >= 0)
             StepCount -= dt;
 
+        UpdateFocusAndHover();
+
         switch (RunStep)
         {
             case 1000:
@@ -283,7 +285,7 @@ public sealed partial class PlayScript
 
     private void Checkray()
     {
-        if (CheckRayTime > 0 || FinalFlag != 0)
+        if (CheckRayTime > 0 || FinalFlag != 0 || Time.Paused)
             return;
         Checkray1();
     }
@@ -299,11 +301,17 @@ public sealed partial class PlayScript
         string name = _rayhit.Object.Name;
         if (name.Length == 0 || name[0] != 'F')
             return false;
+        SendPick(name);
+        return true;
+    }
+
+    /// <summary>Sends a card to the table and starts the pick guard: longer after a stock card.</summary>
+    private void SendPick(string name)
+    {
         CubeManager?.SendMessage("SeledObject", name);
         CheckRayTime = 0.1f;
         if (name.Length > 1 && name[1] == 'B')
             CheckRayTime = 0.5f;
-        return true;
     }
 
     // ---- dialogs and buttons ----

@@ -18,6 +18,7 @@ public sealed partial class MakeCube
         float dt = Time.DeltaTime;
         CheckFlipToUp(dt);
         CheckMoveToNewPos(dt);
+        UpdateNoMatch(dt);
         UpdateCheckSpecObject(dt);
         if (FinalFlag != 1)
         {

@@ -56,6 +56,7 @@ public sealed partial class MakeCube
         if (LastOpenCardValue == 0 || !CheckIsMatch(CardRules.Rank(a), CardRules.Rank(LastOpenCardValue)))
         {
             EndStreak();
+            ShowNoMatch(i);
             return;
         }
 

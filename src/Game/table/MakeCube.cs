@@ -57,7 +57,7 @@ public sealed partial class MakeCube : Component
 
     // ---- scene content ----
 
-    public AudioClip? AudioDealCard, AudioOpenCard, AudioGood, AudioFinal, AudioGameover, AudioAdd;
+    public AudioClip? AudioDealCard, AudioOpenCard, AudioGood, AudioFinal, AudioGameover, AudioAdd, AudioNoMatch;
 
     /// <summary>Parent of every object the table creates; its frame is the table's frame.</summary>
     public SceneObject? TableRoot;
@@ -166,6 +166,7 @@ public sealed partial class MakeCube : Component
         SetPileRow();
         if (oldStepX <= 0)
             return;   // nothing is laid out before the deal
+        StopNoMatch();
         SetGeometry();
         if (TableRoot == null)
             return;

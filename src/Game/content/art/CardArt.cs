@@ -114,21 +114,23 @@ public static class CardArt
         return c.ToImage();
     }
 
+    /// <summary>
+    /// A bold frame on the card's edge: a white band (the plate's colour tints it) between two dark lines, so
+    /// it reads over a white face, a blue back and the felt alike, also where a card is small on screen.
+    /// </summary>
     public static ArtImage Outline()
     {
         var c = new Canvas(OutlineW, OutlineH, Scale);
         const float inset = (OutlineW - W) / 2f;
         var card = CardShape(inset, inset);
-        var core = Rgba.Hex(0xFFFBE6);
-        var glow = Rgba.Hex(0xFFD23C);
+        var band = Rgba.Hex(0xFFFFFF);
+        var edge = Rgba.Hex(0x1A1406);
         c.Shade(c.Bounds, [MethodImpl(Jit.Hot)] (x, y) =>
         {
-            // The bright rim sits just outside the card edge; light falls off to both sides of it.
-            float d = card(x, y) - 1f;
-            float outside = d > 0 ? MathF.Exp(-Shape.Sq(d / 3.6f)) : MathF.Exp(-Shape.Sq(d / 7f));
-            float rim = Math.Clamp(2.6f - MathF.Abs(d), 0f, 1f);
-            var col = Rgba.Lerp(glow, core, rim);
-            return col.WithAlpha(Math.Clamp(Math.Max(outside * 0.85f, rim), 0f, 1f));
+            float d = MathF.Abs(card(x, y) - 0.5f);
+            float inBand = Math.Clamp(5f - d, 0f, 1f);
+            float inEdge = Math.Clamp(7f - d, 0f, 1f);
+            return inBand > 0 ? Rgba.Lerp(edge, band, inBand).WithAlpha(Math.Max(inBand, 0.6f)) : edge.WithAlpha(0.6f * inEdge);
         });
         return c.ToImage();
     }

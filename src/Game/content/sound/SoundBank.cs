@@ -33,6 +33,17 @@ public static class SoundBank
         return new AudioClip("OpenCard", s.Finish(fadeOut: 0.02f), SampleRate);
     }
 
+    /// <summary>A soft low knock for a card that does not fit: two muted taps a step down, about 160 ms.</summary>
+    public static AudioClip NoMatch()
+    {
+        var s = new Synth(0.16f, 0x0A0Au);
+        s.Thump(0f, 180f, 0.55f, 0.02f);
+        s.Tone(0f, 0.07f, Note(55), 0.35f, 0.002f, 0.03f, Soft);       // G3
+        s.Thump(0.075f, 150f, 0.45f, 0.02f);
+        s.Tone(0.075f, 0.085f, Note(53), 0.3f, 0.002f, 0.035f, Soft);  // F3
+        return new AudioClip("NoMatch", s.Finish(fadeOut: 0.02f), SampleRate);
+    }
+
     /// <summary>A bright two-note chime for a good move, about 250 ms.</summary>
     public static AudioClip Good()
     {

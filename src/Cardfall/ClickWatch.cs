@@ -1,0 +1,133 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using System.Text;
+using Cardfall.Engine;
+using Raylib_cs;
+
+namespace Cardfall;
+
+/// <summary>
+/// Sees a click whose press and release reach the window between two frames (a touchpad tap, a synthetic click):
+/// raylib keeps only the button's state, which then reads "up" before and after. The window library's own
+/// button callback is found in the raylib library's symbol table and wrapped, so each press and release is
+/// seen as it comes and then handed on unchanged. Where the symbol cannot be found for certain (another
+/// platform, a stripped library) nothing is wrapped and only clicks that span a frame count, as before.
+/// </summary>
+internal static unsafe class ClickWatch
+{
+    private static delegate* unmanaged<nint, int, int, int, void> _previous;
+    private static bool _pressed, _releasedAfterPress;
+
+    public static bool Active { get; private set; }
+
+    /// <summary>Wraps the callback of the open window; call once after the window is open.</summary>
+    public static void Install()
+    {
+        try
+        {
+            var set = (delegate* unmanaged<nint, delegate* unmanaged<nint, int, int, int, void>, delegate* unmanaged<nint, int, int, int, void>>)
+                FindInRaylib("glfwSetMouseButtonCallback");
+            nint window = (nint)Raylib.GetWindowHandle();
+            if (set == null || window == 0)
+            {
+                Log.Line("quick clicks: the window library's button callback was not found; only clicks over a frame count");
+                return;
+            }
+            _previous = set(window, &OnButton);
+            Active = _previous != null;
+            if (!Active)
+                set(window, null);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or ArgumentException or EntryPointNotFoundException or DllNotFoundException)
+        {
+            Log.Line("quick clicks: " + e.Message);
+        }
+    }
+
+    /// <summary>True once when a press and then its release of the left button came since the last call.</summary>
+    public static bool TakeClick()
+    {
+        bool click = _pressed && _releasedAfterPress;
+        _pressed = _releasedAfterPress = false;
+        return click;
+    }
+
+    [UnmanagedCallersOnly]
+    private static void OnButton(nint window, int button, int action, int mods)
+    {
+        if (button == 0)
+        {
+            if (action == 1)
+                _pressed = true;
+            else if (action == 0 && _pressed)
+                _releasedAfterPress = true;
+        }
+        _previous(window, button, action, mods);
+    }
+
+    /// <summary>
+    /// The address of a (local) function of the loaded raylib library, from its file's symbol table; null unless
+    /// two exported functions land exactly where the loader put them, which proves the load address.
+    /// </summary>
+    private static nint FindInRaylib(string name)
+    {
+        if (!OperatingSystem.IsLinux())
+            return 0;
+        string? path = null;
+        foreach (var line in File.ReadLines("/proc/self/maps"))
+        {
+            int at = line.IndexOf('/');
+            if (at > 0 && Path.GetFileName(line[at..].Trim()).StartsWith("libraylib.so", StringComparison.Ordinal))
+            {
+                path = line[at..].Trim();
+                break;
+            }
+        }
+        if (path == null || !NativeLibrary.TryLoad(path, out var lib))
+            return 0;
+        var symbols = ReadSymbols(File.ReadAllBytes(path), name, "GetWindowHandle", "InitWindow");
+        if (symbols.Count != 3 || !NativeLibrary.TryGetExport(lib, "GetWindowHandle", out var a) || !NativeLibrary.TryGetExport(lib, "InitWindow", out var b))
+            return 0;
+        long baseA = a - (long)symbols["GetWindowHandle"], baseB = b - (long)symbols["InitWindow"];
+        if (baseA != baseB || (baseA & 0xFFF) != 0)
+            return 0;
+        return (nint)(baseA + (long)symbols[name]);
+    }
+
+    /// <summary>Values of the named function symbols of a 64-bit little-endian ELF file's symbol table.</summary>
+    private static Dictionary<string, ulong> ReadSymbols(byte[] elf, params string[] names)
+    {
+        var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
+        if (elf.Length < 64 || elf[0] != 0x7F || elf[1] != 'E' || elf[2] != 'L' || elf[3] != 'F' || elf[4] != 2 || elf[5] != 1)
+            return found;
+        var span = elf.AsSpan();
+        long shoff = (long)BinaryPrimitives.ReadUInt64LittleEndian(span[0x28..]);
+        int shentsize = BinaryPrimitives.ReadUInt16LittleEndian(span[0x3A..]);
+        int shnum = BinaryPrimitives.ReadUInt16LittleEndian(span[0x3C..]);
+        for (int s = 0; s < shnum; s++)
+        {
+            var sh = span.Slice((int)(shoff + s * shentsize), 64);
+            if (BinaryPrimitives.ReadUInt32LittleEndian(sh[4..]) != 2)   // the full symbol table
+                continue;
+            long off = (long)BinaryPrimitives.ReadUInt64LittleEndian(sh[0x18..]);
+            long size = (long)BinaryPrimitives.ReadUInt64LittleEndian(sh[0x20..]);
+            int link = (int)BinaryPrimitives.ReadUInt32LittleEndian(sh[0x28..]);
+            var strSh = span.Slice((int)(shoff + link * shentsize), 64);
+            long strOff = (long)BinaryPrimitives.ReadUInt64LittleEndian(strSh[0x18..]);
+            for (long e = off; e + 24 <= off + size; e += 24)
+            {
+                var sym = span.Slice((int)e, 24);
+                if ((sym[4] & 0xF) != 2)   // functions only
+                    continue;
+                int nameAt = (int)(strOff + BinaryPrimitives.ReadUInt32LittleEndian(sym));
+                int end = span[nameAt..].IndexOf((byte)0);
+                if (end <= 0)
+                    continue;
+                string n = Encoding.ASCII.GetString(span.Slice(nameAt, end));
+                if (Array.IndexOf(names, n) >= 0)
+                    found[n] = BinaryPrimitives.ReadUInt64LittleEndian(sym[8..]);
+            }
+        }
+        return found;
+    }
+}

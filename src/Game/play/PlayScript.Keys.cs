@@ -1,0 +1,203 @@
+using System.Numerics;
+using Cardfall.Engine;
+using Cardfall.Game.Table;
+
+namespace Cardfall.Game.Play;
+
+// Keyboard play and the pointer's hover. A key sends the same card name a tap would, through the same guard,
+// so every rule of the table holds for it unchanged: arrows move a focus frame among the free tableau cards,
+// Enter plays the focused card, Space turns the stock, H shows the hint now, P pauses and resumes.
+public sealed partial class PlayScript
+{
+    public static readonly Color FocusColor = new(0.35f, 0.95f, 1f, 1f);
+    public static readonly Color HoverColor = new(1f, 1f, 1f, 0.55f);
+
+    /// <summary>Slot of the card under the keyboard focus; -1 while the keys have not been used.</summary>
+    public int FocusSlot = -1;
+
+    /// <summary>Slot of the free card (or the stock's top card) under the pointer; -1 for none.</summary>
+    public int HoverSlot = -1;
+
+    private MakeCube? _table;
+    private SceneObject? _focusMark, _hoverMark;
+    private Vector2 _focusAt;
+    private bool _focusUsed;
+
+    private MakeCube? Table => _table ??= CubeManager?.GetComponent<MakeCube>();
+
+    /// <summary>The keys of play, from the GUI pass after the pointer's pick.</summary>
+    private void CheckKeys()
+    {
+        if (Input.GetKeyDown(Key.P))
+        {
+            Time.Paused = !Time.Paused;
+            Log.Line(Time.Paused ? "paused by the player" : "resumed by the player");
+        }
+        if (Time.Paused)
+            return;
+        var cube = Table;
+        if (cube == null)
+            return;
+        if (Input.GetKeyDown(Key.Left)) MoveFocus(cube, -1, 0);
+        if (Input.GetKeyDown(Key.Right)) MoveFocus(cube, 1, 0);
+        if (Input.GetKeyDown(Key.Up)) MoveFocus(cube, 0, 1);
+        if (Input.GetKeyDown(Key.Down)) MoveFocus(cube, 0, -1);
+        if (Input.GetKeyDown(Key.Enter))
+        {
+            if (IsFreeCard(cube, FocusSlot))
+                KeyPick(cube.childCubeCardobj[FocusSlot]!.Name);
+            else
+                MoveFocus(cube, 0, 0);
+        }
+        if (Input.GetKeyDown(Key.Space))
+        {
+            int top = cube.FindBackTopCard();
+            if (top >= 0 && cube.childCubeCardobj[top] is { } stock)
+                KeyPick(stock.Name);
+        }
+        // The idle timer's own show, brought forward: the table shows it in its next step.
+        if (Input.GetKeyDown(Key.H) && cube.StartRunFlag && cube.FinalFlag == 0)
+            cube.ShowHintWaitTime = 1e-6f;
+    }
+
+    /// <summary>A key's pick goes through the pointer's guard, then to the table as a tap's would.</summary>
+    private void KeyPick(string name)
+    {
+        if (CheckRayTime > 0 || FinalFlag != 0)
+            return;
+        SendPick(name);
+    }
+
+    /// <summary>A free tableau card still in its cell.</summary>
+    private static bool IsFreeCard(MakeCube cube, int i)
+    {
+        if (i < 0 || i >= 52 || cube.childCubeCardStatus[i] != 3 || cube.childCubeCardobj[i] == null)
+            return false;
+        int x = cube.childCubeCardLoc[i, 0], y = cube.childCubeCardLoc[i, 1];
+        return CardRules.IsDigit(cube.LocTab[x, y]) && cube.CheckOneIsUp(x, y);
+    }
+
+    private Vector2 ScreenOf(SceneObject o)
+    {
+        var s = _camPlayer!.WorldToScreenPoint(o.Position);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>
+    /// Moves the focus one step: left and right along the row (the nearest card that way on about the same
+    /// height, else the nearest that way at all), up and down to the nearest card above or below. Without a focused
+    /// card it only puts the focus on a card: the lowest row's leftmost at first, later the one nearest to
+    /// where the focus was.
+    /// </summary>
+    private void MoveFocus(MakeCube cube, int dx, int dy)
+    {
+        if (_camPlayer == null)
+            return;
+        float row = cube.MasterStepY * 0.25f * _camPlayer.PixelsPerUnit;
+        bool had = IsFreeCard(cube, FocusSlot);
+        if (had)
+            _focusAt = ScreenOf(cube.childCubeCardobj[FocusSlot]!);
+        else
+            dx = dy = 0;
+
+        int best = -1;
+        float bestScore = float.MaxValue;
+        for (int pass = 0; pass < 2 && best < 0; pass++)
+        {
+            for (int i = 0; i < 52; i++)
+            {
+                if ((had && i == FocusSlot) || !IsFreeCard(cube, i))
+                    continue;
+                var d = ScreenOf(cube.childCubeCardobj[i]!) - _focusAt;
+                float score;
+                if (dx != 0)
+                {
+                    if (d.X * dx <= 1f || (pass == 0 && MathF.Abs(d.Y) > row))
+                        continue;
+                    score = MathF.Abs(d.X) + 4f * MathF.Abs(d.Y);
+                }
+                else if (dy != 0)
+                {
+                    if (d.Y * dy <= row)
+                        continue;
+                    score = d.Length();
+                }
+                else
+                {
+                    // Screen y grows upwards: the lowest row, then the left end, scores least at first use.
+                    score = _focusUsed ? d.Length() : d.X + 4f * (d.Y + Screen.Height);
+                }
+                if (score < bestScore)
+                {
+                    bestScore = score;
+                    best = i;
+                }
+            }
+        }
+        if (best >= 0)
+            FocusSlot = best;
+        else if (!had)
+            FocusSlot = -1;
+        if (IsFreeCard(cube, FocusSlot))
+        {
+            _focusUsed = true;
+            _focusAt = ScreenOf(cube.childCubeCardobj[FocusSlot]!);
+        }
+    }
+
+    /// <summary>Keeps the focus on a free card (the nearest when its card has gone), finds the hovered card, places both frames.</summary>
+    private void UpdateFocusAndHover()
+    {
+        var cube = Table;
+        if (cube == null || cube.TableRoot == null || _camPlayer == null)
+            return;
+        bool playing = GameOverType == 0 && StartRunFlag && FinalFlag == 0 && !Time.Paused;
+        if (_focusUsed && !IsFreeCard(cube, FocusSlot))
+            MoveFocus(cube, 0, 0);
+        Place(cube, ref _focusMark, "KeyFocus", FocusColor, playing && IsFreeCard(cube, FocusSlot) ? FocusSlot : -1, 1.08f);
+
+        HoverSlot = playing ? HoveredSlot(cube) : -1;
+        Place(cube, ref _hoverMark, "HoverMark", HoverColor, HoverSlot == FocusSlot ? -1 : HoverSlot, 1f);
+        Application.HandCursor = HoverSlot >= 0;
+    }
+
+    /// <summary>The free tableau card or the stock's top card under the pointer, or -1.</summary>
+    private int HoveredSlot(MakeCube cube)
+    {
+        var ray = _camPlayer!.ScreenPointToRay(Input.MousePosition);
+        if (!Physics.Raycast(ray, out var hit, _fDistance) || hit.Object == null)
+            return -1;
+        for (int i = 0; i < 52; i++)
+        {
+            if (!ReferenceEquals(cube.childCubeCardobj[i], hit.Object))
+                continue;
+            if (IsFreeCard(cube, i))
+                return i;
+            return i == cube.FindBackTopCard() && cube.BusyTime <= 0 ? i : -1;
+        }
+        return -1;
+    }
+
+    /// <summary>An outline frame over a card of the table, shown only while it has a card.</summary>
+    private static void Place(MakeCube cube, ref SceneObject? mark, string name, Color color, int slot, float grow)
+    {
+        if (slot < 0 || cube.childCubeCardobj[slot] is not { } card)
+        {
+            mark?.SetActive(false);
+            return;
+        }
+        if (mark == null)
+        {
+            mark = Resources.Instantiate("Poker/pk__Outline", Vector3.Zero, Mathx.Euler(90, 180, 0), cube.TableRoot);
+            if (mark == null)
+                return;
+            mark.Name = name;
+            mark.LocalScale = new Vector3(36 * cube.MasterScale * grow, 50 * cube.MasterScale * grow, 0.01f * cube.MasterScale);
+            if (mark.GetComponent<PlateRenderer>() is { } plate)
+                plate.Color = color;
+        }
+        var p = card.LocalPosition;
+        mark.LocalPosition = p with { Y = p.Y + 0.05f };
+        mark.SetActive(true);
+    }
+}
