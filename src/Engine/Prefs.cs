@@ -85,7 +85,8 @@ public static class Prefs
             throw new StoreRefusedException("the preference file path is empty");
         string full = Path.GetFullPath(path);
         string target = ResolveLinks(path, full);
-        var kind = FileKind.Of(target);
+        // A name ending in a separator can only be a folder, even one that does not exist yet.
+        var kind = Path.EndsInDirectorySeparator(full) ? PathKind.Directory : FileKind.Of(target);
         if (kind is not (PathKind.Missing or PathKind.Regular))
             throw new StoreRefusedException($"the preference file {path} is {KindName(kind)}, not a file; name a file (or a path to be created) with --prefs");
 

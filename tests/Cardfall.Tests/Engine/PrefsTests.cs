@@ -205,6 +205,7 @@ public class PrefsTests : IDisposable
     [Theory]
     [InlineData("empty")]
     [InlineData("folder")]
+    [InlineData("folder to be")]
     [InlineData("device")]
     [InlineData("fifo")]
     [InlineData("socket")]
@@ -215,6 +216,7 @@ public class PrefsTests : IDisposable
         {
             "empty" => "",
             "folder" => _dir,
+            "folder to be" => Path.Combine(_dir, "new") + "/",
             "device" => "/dev/null",
             _ => Path.Combine(_dir, kind),
         };
@@ -227,7 +229,7 @@ public class PrefsTests : IDisposable
 
         var e = Assert.Throws<StoreRefusedException>(() => Prefs.Open(path));
 
-        Assert.Contains(kind switch { "empty" => "empty", "folder" => "a folder", "device" => "a device", "fifo" => "FIFO", _ => "socket" }, e.Message);
+        Assert.Contains(kind switch { "empty" => "empty", "folder" or "folder to be" => "a folder", "device" => "a device", "fifo" => "FIFO", _ => "socket" }, e.Message);
         Assert.Equal(before, Directory.GetFileSystemEntries(_dir).Order().ToArray());
         if (kind == "device")
             Assert.Equal(PathKind.Device, FileKind.Of("/dev/null"));
