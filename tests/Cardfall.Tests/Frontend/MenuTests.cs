@@ -187,6 +187,26 @@ public class MenuTests
     }
 
     [Fact]
+    public void An_idle_menu_holds_still_and_allocates_nothing_on_either_page()
+    {
+        var (host, _, _) = InMenu();
+        foreach (bool help in new[] { false, true })
+        {
+            if (help)
+            {
+                TapElement(host, Help);
+                host.Run(1f);
+            }
+            ulong still = EngineLoop.Signature;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.Frames(120);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            Assert.Equal(still, EngineLoop.Signature);
+        }
+        Assert.Equal(MenuScript.PageHelp, Menu.MainPage);
+    }
+
+    [Fact]
     public void The_built_in_player_presses_Play_through_the_pointer()
     {
         var (host, _) = Launch(autoplay: true);
