@@ -178,7 +178,10 @@ public sealed class LevelScript : Component
         CheckRayTime = 0.2f;
     }
 
-    /// <summary>The tile test: edges count, and where two tiles meet the lower index wins.</summary>
+    /// <summary>
+    /// The tile test: edges count, and where two tiles meet the lower index wins. A tile left empty (a page
+    /// taken over from the level selection can run past the levels offered) starts nothing.
+    /// </summary>
     public void CheckObjRay()
     {
         if (CheckRayTime > 0 || !Input.GetMouseButtonDown(0))
@@ -188,6 +191,8 @@ public sealed class LevelScript : Component
         {
             if (p.X >= LCamPosX[i] && p.X <= LCamPosX[i] + LCamPosWidth && p.Y >= LCamPosY[i] && p.Y <= LCamPosY[i] + LCamPosHeight)
             {
+                if (i + SelPage * LCamPosMax >= MaxLevel[0])
+                    return;
                 MenuScript.SelLevel = i + SelPage * LCamPosMax;
                 MenuScript.SelPage = SelPage;
                 Log.Line("LevelScript tile ", i, MenuScript.SelLevel);

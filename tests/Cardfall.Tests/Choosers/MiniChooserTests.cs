@@ -217,6 +217,45 @@ public sealed class MiniChooserTests
         Assert.Equal(9999, LevelSC_Script.RunStep);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1024, 768)]
+    [InlineData(1440, 960)]
+    [InlineData(2400, 1080)]
+    public void At_every_screen_shape_each_drawing_and_its_Play_button_lie_inside_its_panel(int width, int height)
+    {
+        var host = Open("LevelMini");
+        host.Run(0.2f);
+        host.Resize(width, height);
+        host.Frame();
+        var cam = Camera.Main!;
+        Rect OnScreen(Vector3 world, Vector2 size)
+        {
+            var a = cam.WorldToScreenPoint(world - new Vector3(size / 2, 0));
+            var b = cam.WorldToScreenPoint(world + new Vector3(size / 2, 0));
+            return new Rect(a.X, height - b.Y, b.X - a.X, b.Y - a.Y);
+        }
+        bool Inside(Rect inner, Rect outer) =>
+            inner.X >= outer.X - 0.5f && inner.Y >= outer.Y - 0.5f && inner.XMax <= outer.XMax + 0.5f && inner.YMax <= outer.YMax + 0.5f;
+
+        var screen = new Rect(0, 0, width, height);
+        for (int c = 0; c < 4; c++)
+        {
+            var panelObj = SceneObject.Find("MenuDialog/Canvas/Panel0" + c)!;
+            var panel = OnScreen(panelObj.Position, panelObj.GetComponent<PlateRenderer>()!.Size);
+            Assert.True(Inside(panel, screen), $"panel {c} at {panel} is cut off");
+            var play = SceneObject.Find("MenuDialog/Canvas/ButtonPlay0" + c)!.GetComponent<UiButton>()!.ScreenRect;
+            Assert.True(Inside(play, panel), $"Play {c} at {play} is not on its panel {panel}");
+            foreach (var card in Cell(c).Children)
+            {
+                var r = OnScreen(card.Position, Cardfall.Game.Content.SceneBuilders.MiniCardSize * 0.03f * card.Parent!.LocalScale.X);
+                Assert.True(Inside(r, panel), $"a card of cell {c} at {r} leaves its panel {panel}");
+                bool under = r.X < play.XMax && play.X < r.XMax && r.Y < play.YMax && play.Y < r.YMax;
+                Assert.False(under, $"a card of cell {c} lies under its Play button");
+            }
+        }
+    }
+
     [Fact]
     public void Once_drawn_the_chooser_holds_still_and_allocates_nothing()
     {

@@ -186,10 +186,14 @@ public sealed class PreviewBrowserTests
         Assert.All(Cards(1), c => Assert.Equal(new Vector3(1f, 1f, 0.01f), c.LocalScale));
     }
 
-    [Fact]
-    public void The_camera_hovers_200_over_its_target_and_frames_the_whole_table()
+    [Theory]
+    [InlineData(1024, 768)]
+    [InlineData(1440, 960)]
+    [InlineData(1280, 720)]
+    [InlineData(2400, 1080)]
+    public void The_camera_hovers_200_over_its_target_and_frames_the_whole_table(int width, int height)
     {
-        var host = Ready(width: 2400, height: 1080);
+        var host = Ready(page: 6, width: width, height: height);
         for (int i = 0; i < 4; i++)
         {
             var tile = Tile(i);
@@ -252,6 +256,22 @@ public sealed class PreviewBrowserTests
         host.Tap(new Vector2(x, y));
         Assert.Equal(8 + tile, MenuScript.SelLevel);
         Assert.Equal("MainGame", Scenes.Active);
+    }
+
+    [Fact]
+    public void A_page_past_the_offered_levels_shows_empty_tiles_that_start_nothing_and_steps_back_one_page_at_a_time()
+    {
+        var host = Ready(page: 10);
+        Assert.Empty(Labels());
+        Assert.All(Enumerable.Range(0, 4), i => Assert.Empty(Cards(i)));
+        host.Tap(TileMiddle(0));
+        Assert.Equal("LevelPreview", Scenes.Active);
+
+        TapButton(host, "pblv_right(Clone)");
+        Assert.Equal(10, Browser.SelPage);
+        host.Run(0.3f);
+        TapButton(host, "pblv_left(Clone)");
+        Assert.Equal(9, Browser.SelPage);
     }
 
     [Fact]
