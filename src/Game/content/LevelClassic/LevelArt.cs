@@ -9,8 +9,8 @@ public static class LevelArt
     private const int TileW = 304, TileH = 208;
 
     /// <summary>
-    /// A tile plate, 304 × 208: a raised rounded slab with a soft bevel and two faint suit pips in opposite
-    /// corners; pages of template B carry diamonds and clubs, those of template A hearts and spades.
+    /// A tile plate, 304 × 208: a raised rounded slab with a soft bevel and two faint suit pips in the upper
+    /// corners, clear of the score; pages of template B carry diamonds and clubs, those of template A hearts and spades.
     /// </summary>
     public static ArtImage Tile(bool templateA)
     {
@@ -32,7 +32,7 @@ public static class LevelArt
 
         int first = templateA ? Suits.Hearts : Suits.Diamonds, second = templateA ? Suits.Spades : Suits.Clubs;
         c.Fill(Suits.Pip(first, 40, 38, 26), Rgba.Hex(0x000000, 0.13f), Suits.PipBox(40, 38, 26));
-        c.Fill(Suits.Pip(second, TileW - 40, TileH - 44, 26, flip: true), Rgba.Hex(0x000000, 0.13f), Suits.PipBox(TileW - 40, TileH - 44, 26));
+        c.Fill(Suits.Pip(second, TileW - 40, 38, 26), Rgba.Hex(0x000000, 0.13f), Suits.PipBox(TileW - 40, 38, 26));
         return c.ToImage();
     }
 
