@@ -182,7 +182,7 @@ public sealed partial class LevelClassicScript : Component
         if (LevelMastGroupObject == null)
             return;
         var s0 = LevelMastGroupObject.LocalScale;
-        Log.Line("LevelMastGroup scale " + s0.X.ToString(CultureInfo.InvariantCulture) + " " + s0.Y.ToString(CultureInfo.InvariantCulture) + " " + s0.Z.ToString(CultureInfo.InvariantCulture), RateWH);
+        Log.Line("LevelMastGroup scale " + s0.X.ToString(CultureInfo.InvariantCulture) + " " + s0.Y.ToString(CultureInfo.InvariantCulture) + " " + s0.Z.ToString(CultureInfo.InvariantCulture) + ", RateWH ", RateWH);
         var (sx, sy) = ScaleFor(RateWH);
         LevelMastGroupObject.LocalScale = new Vector3(sx, sy, s0.Z);
         PageWidth *= sx;
@@ -208,7 +208,7 @@ public sealed partial class LevelClassicScript : Component
         var p0 = LevelMastGroupObject.Position;
         LevelMastGroupObjectPos = new Vector3(-PageWidth * SelPage, p0.Y, p0.Z);
         LevelMastGroupObject.Position = LevelMastGroupObjectPos;
-        Log.Line("LevelMastGroup at " + LevelMastGroupObjectPos.X.ToString(CultureInfo.InvariantCulture) + " page width " + PageWidth.ToString(CultureInfo.InvariantCulture), SelPage);
+        Log.Line("LevelMastGroup at " + LevelMastGroupObjectPos.X.ToString(CultureInfo.InvariantCulture) + ", page width " + PageWidth.ToString(CultureInfo.InvariantCulture) + ", SelPage ", SelPage);
     }
 
     /// <summary>
