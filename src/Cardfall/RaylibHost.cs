@@ -16,6 +16,9 @@ internal static class RaylibHost
 {
     private const double FramePeriod = 1.0 / 60.0;
     private const float MaxFrameTime = 0.25f;
+
+    /// <summary>The longest the loop sleeps on a still picture even when nothing is timed, as a safety margin.</summary>
+    private const double MaxIdleSleep = 0.5;
     private const int WholeFramesAfterResize = 3;
 
     public static int Run(LaunchOptions o)
@@ -92,7 +95,7 @@ internal static class RaylibHost
         bool capture = o.Screenshot != null;
         RaylibAudio? audio = null;
         var clock = Stopwatch.StartNew();
-        double last = clock.Elapsed.TotalSeconds, next = last;
+        double last = clock.Elapsed.TotalSeconds, next = last, longestFrame = MaxFrameTime;
         ulong drawnSignature = 0;
         bool mustDraw = true, firstDrawn = false, pausedShown = false, startGarbageFreed = false;
         string? drawnScene = null;
@@ -126,8 +129,9 @@ internal static class RaylibHost
                 FeedInput();
 
                 double now = clock.Elapsed.TotalSeconds;
-                float dt = capture ? (float)FramePeriod : (float)Math.Min(now - last, MaxFrameTime);
+                float dt = capture ? (float)FramePeriod : (float)Math.Min(now - last, longestFrame);
                 last = now;
+                longestFrame = MaxFrameTime;
                 EngineLoop.Frame(dt);
                 frames++;
                 if (Application.QuitRequested)
@@ -216,7 +220,18 @@ internal static class RaylibHost
                 {
                     next += FramePeriod;
                     now = clock.Elapsed.TotalSeconds;
-                    if (next < now - FramePeriod)
+                    // Nothing was drawn and the scene says when it next changes: sleep until then or until input
+                    // arrives, and let the next frame carry the time slept. Otherwise keep to the frame rate.
+                    double idle = Math.Min(EngineLoop.IdleSeconds, MaxIdleSleep) - (now - last);
+                    if (!draw && !mustDraw && wholeFramesLeft == 0 && pictures.Ready && fonts.Ready
+                        && idle > FramePeriod && InputWait.Available)
+                    {
+                        InputWait.Wait(TimeSpan.FromSeconds(idle));
+                        Raylib.PollInputEvents();
+                        longestFrame = MaxIdleSleep + MaxFrameTime;
+                        next = clock.Elapsed.TotalSeconds;
+                    }
+                    else if (next < now - FramePeriod)
                         next = now;   // fell behind (a slow frame): do not try to catch up
                     else if (next > now)
                         Thread.Sleep(TimeSpan.FromSeconds(next - now));

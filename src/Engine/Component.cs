@@ -41,6 +41,33 @@ public abstract class Component
     public virtual void OnGui() { }
 
     /// <summary>
+    /// Seconds from the end of this frame in which the component, left alone (no input), changes nothing: no
+    /// timer of its runs out and nothing it shows moves. 0 asks for the next frame, which is what a component
+    /// with a per-frame or GUI step gets unless it says otherwise. A host with nothing to draw may sleep that
+    /// long, and the frame after such a sleep carries the whole time as its frame time.
+    /// </summary>
+    public virtual float IdleSeconds => 0f;
+
+    /// <summary>True for a component whose class has a per-frame or a GUI step of its own.</summary>
+    internal bool HasSteps => StepsOf(GetType());
+
+    private static readonly Dictionary<Type, bool> _hasSteps = new();
+
+    private static bool StepsOf(Type t)
+    {
+        lock (_hasSteps)
+        {
+            if (!_hasSteps.TryGetValue(t, out bool steps))
+            {
+                steps = t.GetMethod(nameof(Update), Type.EmptyTypes)!.DeclaringType != typeof(Component)
+                    || t.GetMethod(nameof(OnGui), Type.EmptyTypes)!.DeclaringType != typeof(Component);
+                _hasSteps[t] = steps;
+            }
+            return steps;
+        }
+    }
+
+    /// <summary>
     /// The screen changed size since the last frame (a resize, a maximise, full screen): whatever the scene start
     /// worked out from the screen is worked out again. Runs before the frame's steps, in execution order, for
     /// every started component, shown or not; components that have not started yet see the new size in Start.

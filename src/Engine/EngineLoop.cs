@@ -17,11 +17,19 @@ public static class EngineLoop
     /// <summary>The picture is to be shown as paused: the host's pause, or the game's own (<see cref="Time.Paused"/>).</summary>
     public static bool ShowsPaused => Paused || Time.Paused;
 
+    /// <summary>
+    /// After a frame: how long the scene, left alone, changes nothing (the least <see cref="Component.IdleSeconds"/>
+    /// of the live components that have steps); 0 when the next frame is due at once, infinity when nothing is
+    /// timed at all (paused, or no component with steps).
+    /// </summary>
+    public static float IdleSeconds { get; private set; }
+
     public static void Frame(float dt)
     {
         if (Paused)
         {
             Signature = FrameSignature.OfCurrentFrame(true);
+            IdleSeconds = float.PositiveInfinity;
             return;
         }
         // Whatever the frame changes in the store (one win's records) goes to the file as one commit.
@@ -56,6 +64,24 @@ public static class EngineLoop
         // Not in a finally: a frame that threw must not commit half of what it was doing.
         batch.Dispose();
         Signature = FrameSignature.OfCurrentFrame(Time.Paused);
+        // New objects (a scene just loaded) start in the next frame; while the game's clock stands still only
+        // input changes anything.
+        IdleSeconds = World.HasIncoming ? 0f : MathF.Min(Time.Paused ? float.PositiveInfinity : LeastIdle(), Notice.SecondsLeft);
+    }
+
+    private static float LeastIdle()
+    {
+        float least = float.PositiveInfinity;
+        var comps = World.Components;
+        for (int i = 0; i < comps.Count && least > 0; i++)
+        {
+            var c = comps[i];
+            if (!c.IsLive || !c.HasSteps)
+                continue;
+            // A component that has not had its first frame yet is due at once.
+            least = MathF.Min(least, c.Started ? MathF.Max(0f, c.IdleSeconds) : 0f);
+        }
+        return least;
     }
 
     /// <summary>
@@ -145,6 +171,7 @@ public static class EngineLoop
         Notice.Reset();
         Paused = false;
         Signature = 0;
+        IdleSeconds = 0;
         _fittedWidth = _fittedHeight = 0;
     }
 }

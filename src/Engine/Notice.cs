@@ -18,6 +18,9 @@ public static class Notice
 
     public static bool Showing => _left > 0 && _lines.Count > 0;
 
+    /// <summary>Seconds until the lines on show go (infinity when none show): the host may sleep that long.</summary>
+    internal static float SecondsLeft => _lines.Count > 0 ? MathF.Max(0f, _left) : float.PositiveInfinity;
+
     /// <summary>Shows a line (once: a line already on show is not repeated) and starts the time again.</summary>
     public static void Show(string text)
     {

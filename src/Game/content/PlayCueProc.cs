@@ -99,6 +99,21 @@ public sealed class PlayCueProc : Component
         }
     }
 
+    /// <summary>Each cue follows a change of the play scene's state; with none pending there is nothing to do.</summary>
+    public override float IdleSeconds
+    {
+        get
+        {
+            if (_play == null)
+                return float.PositiveInfinity;
+            bool pending = PlayScript.RecordBall6 > _bonusesSeen
+                || (!_recordShown && PlayScript.FinalFlag is 2 or 3 && PlayScript.Scores > _play.RecordScore)
+                || (!_lossShown && PlayScript.FinalFlag == 1)
+                || (_lossShown && !_reasonMoved && _play.OverGuiDialogObject is { ActiveInHierarchy: true });
+            return pending ? 0f : float.PositiveInfinity;
+        }
+    }
+
     private string LossReason()
     {
         if (_cube == null)

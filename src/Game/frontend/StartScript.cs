@@ -63,6 +63,18 @@ public sealed partial class StartScript : Component
 
     public void Start1() => Scenes.Load("Menu");
 
+    /// <summary>Until the menu opens, and while an advertisement step waits or a request is raised, it is timed.</summary>
+    public override float IdleSeconds
+    {
+        get
+        {
+            float ads = StepCount == 0
+                ? (InterstitialShowFlag || InterstitialReloadFlag || BannerViewReloadFlag || BannerViewCloseFlag ? 0f : float.PositiveInfinity)
+                : (StepCount is 2101 or 3101 && StepTime > 0 ? StepTime : 0f);
+            return StartTime > 0 ? MathF.Min(StartTime, ads) : ads;
+        }
+    }
+
     private static string BuildSetting(string key)
     {
         foreach (var a in typeof(StartScript).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>())

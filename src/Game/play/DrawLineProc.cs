@@ -58,6 +58,9 @@ public sealed class DrawLineProc : Component
         Draw(3, LineWidth, v3, v0);
     }
 
+    /// <summary>The frame thins out every frame while it shows, and waits for "StartLine" otherwise.</summary>
+    public override float IdleSeconds => DrawLineTime > 0 ? 0f : float.PositiveInfinity;
+
     private void Draw(int i, float width, Vector3 a, Vector3 b)
     {
         var line = _lines[i];

@@ -74,6 +74,11 @@ public sealed class TextProc : Component
         }
     }
 
+    /// <summary>A text on its way in or out moves every frame; one at rest, or none, waits for messages.</summary>
+    public override float IdleSeconds =>
+        IsLive(childNewRecordObj) || (IsLive(childGemaOverObj) && childGemaOverObj!.LocalPosition.Y > GemaOverObjEndPosition.Y)
+            ? 0f : float.PositiveInfinity;
+
     public override void OnMessage(string message, object? arg)
     {
         string dir = arg as string ?? "";
