@@ -21,7 +21,7 @@ internal sealed class DamageTracker
 
     private readonly record struct Entry(ulong Signature, Rect Bounds);
 
-    private readonly record struct GuiEntry(GuiCommandKind Kind, Rect Rect, string? Text, string? Background, Color TextColor,
+    private readonly record struct GuiEntry(GuiCommandKind Kind, Rect Rect, string? Text, string? Background, Color TextColor, Color Outline,
         int FontSize, TextAnchor Alignment, bool Bold, string? Font, int DefaultSize, bool Hot, Rect Bounds);
 
     private const float Margin = 2f;
@@ -140,7 +140,7 @@ internal sealed class DamageTracker
             var st = g.Style;
             float size = st.FontSize > 0 ? st.FontSize : skin.DefaultFontSize;
             var bounds = Union(g.Rect, Fonts.BoundsAligned(_fonts.For(skin.Font, st.Bold), g.Text ?? "", g.Rect, size, st.Alignment));
-            _currentGui[i] = new GuiEntry(g.Kind, g.Rect, g.Text, st.Background, st.TextColor, st.FontSize, st.Alignment, st.Bold,
+            _currentGui[i] = new GuiEntry(g.Kind, g.Rect, g.Text, st.Background, st.TextColor, st.Outline, st.FontSize, st.Alignment, st.Bold,
                 skin.Font, skin.DefaultFontSize, g.Hot, bounds);
         }
     }

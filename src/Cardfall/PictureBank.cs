@@ -25,6 +25,8 @@ internal sealed class PictureBank : IDisposable
         ("hud/ball_dark", HudArt.BallDark),
         ("hud/ball_gold", HudArt.BallGold),
         ("ui/dialog", HudArt.DialogPanel),
+        ("ui/dialog_final", () => HudArt.DialogPanel(900, 720)),
+        ("ui/dialog_over", () => HudArt.DialogPanel(820, 560)),
         ("ui/button_next", () => HudArt.Button("next")),
         ("ui/button_again", () => HudArt.Button("again")),
         ("ui/button_exit", () => HudArt.Button("exit")),

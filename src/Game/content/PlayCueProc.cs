@@ -51,10 +51,9 @@ public sealed class PlayCueProc : Component
         Object.SendMessage("SetLine2", new Vector3(x, yBottom, 0));
         Object.SendMessage("SetLine3", new Vector3(-x, yBottom, 0));
 
-        // The record rests midway between the board and the top of a dialog panel (600 of the canvas' 1080
-        // reference pixels); the reason of a loss a little above the middle, where the dialog will open.
+        // The record rests midway between the board and the top of the completion panel; the reason of a loss a little above the middle, where the dialog will open.
         float canvasScale = MathF.Min(Screen.Width / 1920f, Screen.Height / 1080f);
-        float panelTop = 300f * canvasScale * unitsPerPixel;
+        float panelTop = SceneBuilders.FinalPanelSize.Y / 2f * canvasScale * unitsPerPixel;
         if (_text != null)
         {
             _text.NewRecordObjEndPosition = new Vector3(0, (top - board + panelTop) / 2f, TextZ);

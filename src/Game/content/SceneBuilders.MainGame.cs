@@ -146,24 +146,37 @@ public static partial class SceneBuilders
         var canvas = SceneObject.Create("Canvas", root);
         canvas.AddComponent(new Canvas { SortOrder = 10, KeyboardNavigation = true });
 
+        // Each panel's art is made at its size; its corner diamonds sit 64 px in from the corners, so the
+        // buttons' row stays above them and the rule under it.
         var final = SceneObject.Create("FinalGroup", canvas);
         Shade(final);
-        Image(final, "Panel", "ui/dialog", new Vector2(0, 0), new Vector2(900, 600));
-        Text(final, "Title", "Level Complete", new Vector2(0, -205), 76, Gold);
-        Text(final, "Caption", "SCORE", new Vector2(0, -112), 38, Pale);
-        Text(final, "TextComplete", "0", new Vector2(0, -20), 120, Color.White);
-        Button(final, "ButtonExit", "Exit", "ui/button_exit", new Vector2(-285, 185));
-        Button(final, "ButtonAgain", "Again", "ui/button_again", new Vector2(0, 185));
-        Button(final, "ButtonNext", "Next", "ui/button_next", new Vector2(285, 185)).IsDefault = true;
+        Image(final, "Panel", "ui/dialog_final", new Vector2(0, 0), FinalPanelSize);
+        Text(final, "Title", "Level Complete", new Vector2(0, -272), 76, Gold);
+        Text(final, "Caption", "SCORE", new Vector2(0, -196), 38, Pale);
+        Text(final, "TextComplete", "0", new Vector2(0, -122), 110, Color.White);
+        Text(final, "TextBest", "", new Vector2(0, -46), 36, Gold);
+        string[] parts = ["Cards", "Streak bonuses", "Time bonus", "Penalties"];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            float y = 12 + i * 38;
+            Text(final, "PartLabel" + i, parts[i], new Vector2(-210, y), 30, Pale, 380, TextAnchor.MiddleRight);
+            Text(final, "PartValue" + i, "0", new Vector2(210, y), 30, Color.White, 380, TextAnchor.MiddleLeft);
+        }
+        Button(final, "ButtonExit", "Exit", "ui/button_exit", new Vector2(-270, 222));
+        Button(final, "ButtonAgain", "Again", "ui/button_again", new Vector2(0, 222));
+        Button(final, "ButtonNext", "Next", "ui/button_next", new Vector2(270, 222)).IsDefault = true;
 
         var over = SceneObject.Create("OverGroup", canvas);
         Shade(over);
-        Image(over, "Panel", "ui/dialog", new Vector2(0, 0), new Vector2(820, 520));
-        Text(over, "Title", "Game Over", new Vector2(0, -150), 84, new Color(1f, 0.58f, 0.46f, 1f));
-        Text(over, "Caption", "No moves left", new Vector2(0, -40), 44, Pale);
-        Button(over, "ButtonExit", "Exit", "ui/button_exit", new Vector2(-160, 130));
-        Button(over, "ButtonAgain", "Again", "ui/button_again", new Vector2(160, 130)).IsDefault = true;
+        Image(over, "Panel", "ui/dialog_over", new Vector2(0, 0), OverPanelSize);
+        Text(over, "Title", "Game Over", new Vector2(0, -172), 84, new Color(1f, 0.58f, 0.46f, 1f));
+        Text(over, "Caption", "No moves left", new Vector2(0, -78), 44, Pale);
+        Text(over, "TextScore", "Score 0", new Vector2(0, 8), 54, Color.White);
+        Button(over, "ButtonExit", "Exit", "ui/button_exit", new Vector2(-160, 140));
+        Button(over, "ButtonAgain", "Again", "ui/button_again", new Vector2(160, 140)).IsDefault = true;
     }
+
+    public static readonly Vector2 FinalPanelSize = new(900, 720), OverPanelSize = new(820, 560);
 
     /// <summary>Dims the table behind a dialog.</summary>
     private static void Shade(SceneObject group) =>
@@ -172,11 +185,12 @@ public static partial class SceneBuilders
     private static void Image(SceneObject group, string name, string picture, Vector2 offset, Vector2 size) =>
         SceneObject.Create(name, group).AddComponent(new UiImage { Picture = picture, Offset = offset, Size = size });
 
-    private static void Text(SceneObject group, string name, string text, Vector2 offset, float fontSize, Color color) =>
-        SceneObject.Create(name, group).AddComponent(new UiText { Text = text, Offset = offset, Size = new Vector2(840, fontSize * 1.3f), FontSize = fontSize, Color = color });
+    private static void Text(SceneObject group, string name, string text, Vector2 offset, float fontSize, Color color,
+        float width = 840, TextAnchor alignment = TextAnchor.MiddleCenter) =>
+        SceneObject.Create(name, group).AddComponent(new UiText { Text = text, Offset = offset, Size = new Vector2(width, fontSize * 1.3f), FontSize = fontSize, Color = color, Alignment = alignment });
 
     private static UiButton Button(SceneObject group, string name, string label, string picture, Vector2 offset) =>
-        SceneObject.Create(name, group).AddComponent(new UiButton { Picture = picture, Label = label, Offset = offset, Size = new Vector2(250, 92), FontSize = 42 });
+        SceneObject.Create(name, group).AddComponent(new UiButton { Picture = picture, Label = label, Offset = offset, Size = new Vector2(240, 88), FontSize = 42 });
 }
 
 /// <summary>The six sounds of the table, synthesised once per run.</summary>

@@ -41,8 +41,10 @@ public sealed partial class PlayScript
             gsBallMoveObject[i] = new GuiStyle { Background = myGUI_BallGold };
         var paleYellow = new Color(1f, 1f, 0.7f, 0.99f);
         int size = (int)(DevScale * 72f);
-        ExtraScoreFont = new GuiStyle { TextColor = paleYellow, FontSize = size, Bold = true };
-        ExtraTimeScoreFont = new GuiStyle { TextColor = paleYellow, FontSize = size, Bold = true };
+        // A dark ring keeps a figure legible over the score board and over a figure it overlaps.
+        var ring = new Color(0.16f, 0.08f, 0f, 0.95f);
+        ExtraScoreFont = new GuiStyle { TextColor = paleYellow, FontSize = size, Bold = true, Outline = ring };
+        ExtraTimeScoreFont = new GuiStyle { TextColor = paleYellow, FontSize = size, Bold = true, Outline = ring };
     }
 
     // ---- creating ----

@@ -316,13 +316,18 @@ public sealed partial class PlayScript
 
     // ---- dialogs and buttons ----
 
-    private void ShowGuiGameOver() => OverGuiDialogObject?.SetActive(true);
+    private void ShowGuiGameOver()
+    {
+        OverGuiDialogObject?.SetActive(true);
+        FillGameOver();
+    }
 
     private void ShowGuiGameFinal()
     {
         FinalGuiDialogObject?.SetActive(true);
         if (FinalGuiObjCompleteText != null)
             FinalGuiObjCompleteText.Text = Scores.ToString(CultureInfo.InvariantCulture);
+        FillGameFinal();
     }
 
     /// <summary>Deals the next level (after the last, the first); its lock state is not looked at.</summary>

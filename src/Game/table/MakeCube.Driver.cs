@@ -124,6 +124,7 @@ public sealed partial class MakeCube
                 {
                     PlayScript.ExtraTimeScoreValueFlag = 100;
                     Scores += 100;
+                    ScoreFromTime += 100;
                     RunTimeValue -= 10;
                     RunTime = 0.1f;
                 }
@@ -182,6 +183,7 @@ public sealed partial class MakeCube
         while (RunTimeValue > 10)
         {
             Scores += 100;
+            ScoreFromTime += 100;
             RunTimeValue -= 10;
         }
         RunTimeValue = 0;

@@ -15,6 +15,9 @@ public sealed partial class MakeCube
     public int CardSeledRepeatCount;
     public float CardSeledRepeatTime;
 
+    /// <summary>What the score of this game is made of: card points, streak bonuses earned, time bonus, penalties.</summary>
+    public int ScoreFromCards, ScoreFromStreaks, ScoreFromTime, ScorePenalties;
+
     public SceneObject?[] SpecObjectObj = null!;
     public TextMesh?[] SpecObjectText = null!;
     public float[] SpecObjectTime = null!;
@@ -35,6 +38,7 @@ public sealed partial class MakeCube
             PlayScript.ExtraScoreValueFlag = bonus;
             ExtraScoreTime = 0.75f;
             ExtraScoreValue += bonus;
+            ScoreFromStreaks += bonus;
             Play(AudioAdd, 0.75f);
         }
         CardSeledRepeatTime = 2;
@@ -45,6 +49,7 @@ public sealed partial class MakeCube
         SpawnScoreText("Text/ScoreText", Signed('+', rec), rex, rey, 200, 1.5f, 75);
         ScoresStepVal = rec / 10;
         Scores += rec;
+        ScoreFromCards += rec;
         ScoresStepVal1 = rec / 5;
     }
 
@@ -52,6 +57,7 @@ public sealed partial class MakeCube
     {
         SpawnScoreText("Text/ScoreText1", Signed('-', rec), rex, rey, 50, 2f, 15);
         Scores -= rec;
+        ScorePenalties += rec;
         ScoresStepVal = rec / 10;
         ScoresStepVal1 = rec / 5;
         Log.Line("points taken ", rec);

@@ -210,6 +210,7 @@ public sealed partial class MakeCube : Component
     public void MakeStart1()
     {
         Scores = 0;
+        ScoreFromCards = ScoreFromStreaks = ScoreFromTime = ScorePenalties = 0;
         ScoresStepVal = 0;
         PlayScript.Scores = 0;
         PlayScript.FinalFlag = 0;

@@ -111,9 +111,14 @@ public static class HudArt
         return c.ToImage();
     }
 
-    public static ArtImage DialogPanel()
+    public static ArtImage DialogPanel() => DialogPanel(900, 600);
+
+    /// <summary>
+    /// An opaque dialog panel made at the size it is shown, so its gold rule and corner diamonds keep their
+    /// shape and stay where the buttons are laid out to clear them: 64 pixels in from each corner.
+    /// </summary>
+    public static ArtImage DialogPanel(int w, int h)
     {
-        const int w = 900, h = 600;
         var c = new Canvas(w, h);
         var panel = Shape.RoundRect(new Box(18, 18, w - 18, h - 18), 40);
         c.Glow(Shape.Grow(panel, -6), Rgba.Hex(0x000000, 0.55f), 14, c.Bounds, inside: false);
@@ -122,7 +127,7 @@ public static class HudArt
             float t = y / h;
             float vignette = Shape.Length((x - w / 2f) / (w / 2f), (y - h * 0.4f) / (h / 2f));
             var col = Rgba.Lerp(Rgba.Hex(0x2C4170), Rgba.Hex(0x111A2E), Math.Clamp(t * 1.1f, 0, 1));
-            return col.Shade(1.08f - 0.18f * Math.Clamp(vignette, 0, 1)).WithAlpha(0.96f);
+            return col.Shade(1.08f - 0.18f * Math.Clamp(vignette, 0, 1));
         }, c.Bounds);
         // Sheen over the top third, where the dialog's title sits.
         c.Fill(Shape.Intersect(Shape.Grow(panel, -10), (x, y) => y - 200), (x, y) => Rgba.White.Fade(0.08f * (1 - y / 200f)), c.Bounds);

@@ -1,0 +1,54 @@
+using Cardfall.Engine;
+using Cardfall.Game.Play;
+using static Cardfall.Tests.Table.TableDriver;
+
+namespace Cardfall.Tests.Play;
+
+public class EndDialogTests
+{
+    private static string Text(string path) => SceneObject.Find(path)!.GetComponent<UiText>()!.Text;
+
+    [Theory]
+    [InlineData(0, 0, "First win on this level")]
+    [InlineData(1, 100000, "Best 100000")]
+    [InlineData(3, 50, "Previous best 50")]
+    public void The_completion_dialog_shows_the_standing_best_and_what_the_score_is_made_of(int wins, int best, string bestText)
+    {
+        // Ace drawn, red 2 on it (200); a draw while the 3 could go costs 200; the 3 on the drawn 4 clears (100).
+        var p = PlayHarness.Start(Fresh.Deck((51, Code('c', 1)), (50, Code('d', 4)), (S75, Code('d', 2)), (S55, Code('h', 3)))).UntilPlay();
+        p.Play.RecordWins = wins;
+        p.Play.RecordScore = best;
+        p.TapStock();
+        p.Host.Run(0.6f);
+        p.TapCard(S75);
+        p.Host.Run(0.6f);
+        p.TapStock();
+        p.Host.Run(1.5f);
+        p.Cube.CardAmount = 1;
+        p.TapCard(S55);
+        Assert.True(p.Host.RunUntil(() => p.FinalShown, 30f));
+
+        const string d = "MenuDialog/Canvas/FinalGroup/";
+        Assert.Equal(PlayScript.Scores.ToString(), Text(d + "TextComplete"));
+        Assert.Equal(bestText, Text(d + "TextBest"));
+        Assert.Equal("300", Text(d + "PartValue0"));
+        Assert.Equal("0", Text(d + "PartValue1"));
+        Assert.Equal("-200", Text(d + "PartValue3"));
+        int time = int.Parse(Text(d + "PartValue2"));
+        Assert.True(time > 0 && time % 100 == 0);
+        Assert.Equal(PlayScript.Scores, 300 + time - 200);
+    }
+
+    [Fact]
+    public void The_game_over_dialog_shows_the_score()
+    {
+        var p = PlayHarness.Start(Fresh.Deck((51, Code('c', 1)), (S55, Code('d', 2)))).UntilPlay();
+        p.TapStock();
+        p.Host.Run(0.6f);
+        p.TapCard(S55);
+        p.Host.Run(0.5f);
+        p.TimeOutSoon();
+        Assert.True(p.Host.RunUntil(() => p.OverShown, 5f));
+        Assert.Equal("Score 200", Text("MenuDialog/Canvas/OverGroup/TextScore"));
+    }
+}
