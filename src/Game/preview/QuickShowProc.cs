@@ -17,7 +17,7 @@ public sealed class QuickShowProc : Component
 
     // Clubs come first here, unlike the play table: a preview's codes 1 to 13 wear club faces.
     public static readonly int[] TabDefInitPk = MakeCube.TabDefInitPk;
-    public static readonly string[] TabDefNamePk = BuildNames();
+    public static readonly string[] TabDefNamePk = CardRules.FaceNames("cdhs");
 
     // ---- scene content ----
 
@@ -240,16 +240,5 @@ public sealed class QuickShowProc : Component
             _labelText = "Level:" + Level1;
         }
         Gui.Label(new Rect(GuiLabelStartX, GuiLabelStartY, 30, 10), _labelText, smallFont);
-    }
-
-    private static string[] BuildNames()
-    {
-        string suits = "cdhs";
-        string[] ranks = { "1", "2", "3", "4", "5", "6", "7", "8", "9", "10", "j", "q", "k" };
-        var names = new string[52];
-        for (int s = 0; s < 4; s++)
-            for (int r = 0; r < 13; r++)
-                names[s * 13 + r] = "pk_" + suits[s] + ranks[r];
-        return names;
     }
 }

@@ -33,6 +33,17 @@ public static class CardRules
 
     public static int Rank(int code) => code & 0x0F;
 
+    /// <summary>The 52 face names ("pk_" + suit letter + "1".."10", "j", "q", "k"), suit by suit in the order given.</summary>
+    public static string[] FaceNames(string suitOrder)
+    {
+        string[] ranks = { "1", "2", "3", "4", "5", "6", "7", "8", "9", "10", "j", "q", "k" };
+        var names = new string[suitOrder.Length * 13];
+        for (int s = 0; s < suitOrder.Length; s++)
+            for (int r = 0; r < 13; r++)
+                names[s * 13 + r] = "pk_" + suitOrder[s] + ranks[r];
+        return names;
+    }
+
     public static bool IsBlack(int code) => (code & 0x10) != 0;
 
     /// <summary>

@@ -25,20 +25,9 @@ public sealed partial class MakeCube : Component
         0,
     };
 
-    public static readonly string[] TabDefNamePk = BuildNames();
+    public static readonly string[] TabDefNamePk = CardRules.FaceNames("dchs");
 
     public static readonly string[] SerialIndexs0 = LayoutGrammar.SerialIndexs0;
-
-    private static string[] BuildNames()
-    {
-        string suits = "dchs";
-        string[] ranks = { "1", "2", "3", "4", "5", "6", "7", "8", "9", "10", "j", "q", "k" };
-        var names = new string[52];
-        for (int s = 0; s < 4; s++)
-            for (int r = 0; r < 13; r++)
-                names[s * 13 + r] = "pk_" + suits[s] + ranks[r];
-        return names;
-    }
 
     // ---- card slots ----
 

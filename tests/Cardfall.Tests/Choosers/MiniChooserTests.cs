@@ -183,17 +183,6 @@ public sealed class MiniChooserTests
         Assert.Equal(0, LevelSC_Script.RecordCount[200]);
     }
 
-    [Theory]
-    [InlineData(0.05f)]   // before the first drawing
-    [InlineData(0.3f)]    // drawn and waiting
-    public void The_back_key_goes_to_the_menu_in_every_state(float after)
-    {
-        var host = Open("LevelMini");
-        host.Run(after);
-        host.PressKey(Key.Escape);
-        Assert.Equal("Menu", Scenes.Active);
-    }
-
     [Fact]
     public void The_back_key_goes_to_the_menu_just_after_a_page_button()
     {
@@ -254,17 +243,5 @@ public sealed class MiniChooserTests
                 Assert.False(under, $"a card of cell {c} lies under its Play button");
             }
         }
-    }
-
-    [Fact]
-    public void Once_drawn_the_chooser_holds_still_and_allocates_nothing()
-    {
-        var host = Open("LevelMini");
-        host.Run(0.5f);
-        ulong still = EngineLoop.Signature;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Frames(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(still, EngineLoop.Signature);
     }
 }

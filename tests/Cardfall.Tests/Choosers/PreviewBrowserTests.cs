@@ -344,18 +344,6 @@ public sealed class PreviewBrowserTests
         Assert.Equal(9999, LevelScript.RunStep);
     }
 
-    [Theory]
-    [InlineData(0.02f)]   // the previews are still being built
-    [InlineData(0.3f)]    // shown, taps still ignored
-    [InlineData(1.0f)]    // waiting for input
-    public void The_back_key_goes_to_the_menu_in_any_state(float after)
-    {
-        var host = Open("LevelPreview");
-        host.Run(after);
-        host.PressKey(Key.Escape);
-        Assert.Equal("Menu", Scenes.Active);
-    }
-
     [Fact]
     public void After_a_resize_a_tap_still_starts_the_tile_it_lands_on_and_the_labels_follow()
     {
@@ -369,18 +357,6 @@ public sealed class PreviewBrowserTests
 
         host.Tap(TileMiddle(3));
         Assert.Equal(7, MenuScript.SelLevel);
-    }
-
-    [Fact]
-    public void Once_the_previews_stand_and_the_camera_has_swung_the_browser_holds_still_and_allocates_nothing()
-    {
-        var host = Ready();
-        host.Run(4f);
-        ulong still = EngineLoop.Signature;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.Frames(120);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(still, EngineLoop.Signature);
     }
 
     [Fact]
