@@ -36,6 +36,7 @@ internal static class RaylibHost
         var content = Task.Run(() => Launcher.StartContent(o));
 
         Raylib.SetTraceLogLevel(o.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
+        SoftwareRasterThreads(o.Width * (long)o.Height);
         // No multisampling: the picture is drawn into a texture (kept between frames for partial redraws), and
         // the cards, icons and text are anti-aliased by their own soft alpha edges and mipmaps.
         var flags = ConfigFlags.ResizableWindow;
@@ -266,6 +267,28 @@ internal static class RaylibHost
         }
         Log.Line("start-up garbage freed: ms, managed KB left ", (int)sw.Elapsed.TotalMilliseconds, (int)(GC.GetTotalMemory(false) >> 10));
     }
+
+    /// <summary>
+    /// A software GL driver splits every flush across one thread per core and lines them all up at a barrier; for
+    /// a card table that costs more in waking threads than it gains, both while cards fly and for the clock's
+    /// one small redraw a second. Unless the player set it, the count is fitted to the window: one thread up to
+    /// about a million pixels, one more per further million, at most four. It must be set before the window
+    /// opens; other drivers ignore it.
+    /// </summary>
+    private static void SoftwareRasterThreads(long pixels)
+    {
+        const string Name = "LP_NUM_THREADS";
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(Name) != null)
+            return;
+        int threads = (int)Math.Clamp((pixels + 999_999) / 1_000_000, 1, 4);
+        try { SetEnv(Name, threads.ToString(System.Globalization.CultureInfo.InvariantCulture), 0); }
+        catch (EntryPointNotFoundException) { }
+        catch (DllNotFoundException) { }
+    }
+
+    // The driver reads the C environment, which Environment.SetEnvironmentVariable does not change here.
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetEnv(string name, string value, int overwrite);
 
     [DllImport("libc", EntryPoint = "malloc_trim")]
     private static extern int MallocTrim(nuint pad);
