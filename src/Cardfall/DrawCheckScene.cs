@@ -109,7 +109,7 @@ public static class DrawCheckScene
         public override void OnGui()
         {
             float s = Screen.Width / 1920f;
-            Gui.Label(new Rect(-100 * s, 0, 1920 * s, 110 * s), "", _board);
+            Gui.Label(new Rect(-100 * s, 0, 2020 * s, 110 * s), "", _board);
             _big.FontSize = (int)(52 * s);
             Gui.Label(new Rect(225 * s, 26 * s, 100, 150), "Level 1", _big);
             Gui.Label(new Rect(550 * s, 26 * s, 100, 150), "Score 1200", _big);

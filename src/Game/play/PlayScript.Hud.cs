@@ -89,7 +89,8 @@ public sealed partial class PlayScript
         smallFont = new GuiStyle { TextColor = new Color(0.98f, 0.98f, 0.98f, 0.8f), FontSize = (int)(DevScale * 52f), Bold = true };
         InitBonusStyles();
 
-        _boardRect = new Rect(GuiScoreBoardStartX, GuiScoreBoardStartY, GuiScoreBoardWidth, GuiScoreBoardHeight);
+        // The strip is drawn from its start on to the right edge, so it runs on behind the home button.
+        _boardRect = new Rect(GuiScoreBoardStartX, GuiScoreBoardStartY, w - GuiScoreBoardStartX, GuiScoreBoardHeight);
         for (int i = 0; i < 3; i++)
             _labelRects[i] = new Rect(GuiLabelStartX[i], GuiLabelStartY[i], LabelWidth, LabelHeight);
         for (int k = 0; k < 6; k++)

@@ -49,7 +49,8 @@ public class HudTests
 
         // What the pass draws sits where the layout says: board first, then level, score and time.
         var c = Gui.Commands;
-        Assert.Equal(new Rect(p.GuiScoreBoardStartX, 0, e.W, p.GuiScoreBoardHeight), c[0].Rect);
+        // The strip runs from its start on to the right edge, behind the home button.
+        Assert.Equal(new Rect(p.GuiScoreBoardStartX, 0, e.W - p.GuiScoreBoardStartX, p.GuiScoreBoardHeight), c[0].Rect);
         Assert.Equal("hud/scoreboard", c[0].Style.Background);
         Assert.Equal(("13", new Rect(p.GuiLabelStartX[0], p.GuiLabelStartY[0], 100, 150)), (c[1].Text, c[1].Rect));
         Assert.Equal(("0", new Rect(p.GuiLabelStartX[1], p.GuiLabelStartY[1], 100, 150)), (c[2].Text, c[2].Rect));

@@ -8,17 +8,19 @@ public static class HudArt
     private static readonly Rgba GoldDark = Rgba.Hex(0x8E5F14);
 
     /// <summary>
-    /// The strip across the top of the play screen, 1920 × 110. The game draws it shifted 100 pixels
-    /// to the left, so the value labels land on picture x ≈ 325 (level), 650 (score) and 1060 (time),
-    /// and the six lamps on x ≈ 1330..1625 (steps of 47 or 50 by screen shape, so the
-    /// lamp tray has no per-lamp sockets); the recessed wells and icons are placed for that.
+    /// The strip across the top of the play screen, 2020 × 110. The game draws it shifted 100 pixels
+    /// to the left and on to the screen's right edge, so the value labels land on picture x ≈ 325 (level),
+    /// 650 (score) and 1060 (time), the six lamps on x ≈ 1330..1625 (steps of 47 or 50 by screen shape,
+    /// so the lamp tray has no per-lamp sockets), and the bar runs on behind the two buttons.
     /// </summary>
+    public const int ScoreBoardWidth = 2020;
+
     public static ArtImage ScoreBoard()
     {
-        const int w = 1920, h = 110;
+        const int w = ScoreBoardWidth, h = 110;
         var c = new Canvas(w, h);
-        // The bar runs off the top and left edges of the picture: only its lower right corner is rounded.
-        var bar = Shape.RoundRect(new Box(-40, -40, w - 4, 96), 24);
+        // The bar runs off the top, left and right edges of the picture.
+        var bar = Shape.RoundRect(new Box(-40, -40, w + 40, 96), 24);
 
         c.Glow(Shape.Grow(bar, -4), Rgba.Hex(0x000000, 0.45f), 9, c.Bounds, inside: false);
         c.Fill(bar, (x, y) => Rgba.Lerp(Rgba.Hex(0x2A3A52, 0.9f), Rgba.Hex(0x0A1019, 0.92f), Math.Clamp(y / 96f, 0, 1)), c.Bounds);
@@ -31,10 +33,13 @@ public static class HudArt
         // A faint sheen across the upper half keeps the bar from looking flat.
         c.Fill(Shape.Intersect(Shape.Grow(bar, -8), (x, y) => y - 46), (x, y) => Rgba.White.Fade(0.07f * (1 - (y - 10) / 36f)), c.Bounds);
 
-        Well(c, new Box(268, 20, 470, 86));
-        Well(c, new Box(598, 20, 900, 86));
-        Well(c, new Box(1008, 20, 1240, 86));
-        Well(c, new Box(1314, 24, 1642, 92));
+        // One height for all four wells, between the labels' text and the lamps, which the layout puts a
+        // few pixels lower.
+        const float top = 20, bottom = 90;
+        Well(c, new Box(268, top, 470, bottom));
+        Well(c, new Box(598, top, 900, bottom));
+        Well(c, new Box(1008, top, 1240, bottom));
+        Well(c, new Box(1314, top, 1642, bottom));
 
         LevelIcon(c, 296, 53);
         StarIcon(c, 624, 53);
