@@ -40,6 +40,42 @@ internal sealed class PictureBank : IDisposable
         ("level/caption", LevelArt.CaptionBand),
     ];
 
+    /// <summary>
+    /// The pictures of the play screen's first frame, the felt and the display: made while the window opens and
+    /// on the GPU before the first frame, so that frame shows them in their real art. The rest follows it.
+    /// </summary>
+    private static readonly HashSet<string> FirstFrameNames = new(StringComparer.Ordinal)
+    {
+        "table/felt", "hud/scoreboard", "hud/home", "hud/sound_on", "hud/sound_off", "hud/ball_light", "hud/ball_dark", "hud/ball_gold",
+    };
+
+    private Task<(string Name, TextureData Pixels)[]>? _firstFrame;
+
+    /// <summary>Starts making the first frame's pictures on a worker; needs no window.</summary>
+    public void StartFirstFrameArt() =>
+        _firstFrame = Task.Run(() => SinglePictures.Where(p => FirstFrameNames.Contains(p.Name)).AsParallel()
+            .Select(p => { var img = p.Build(); return (p.Name, TextureData.WithMipmaps(img.Rgba, img.Width, img.Height, 4)); }).ToArray());
+
+    /// <summary>Waits for the first frame's pictures and uploads them; needs the window.</summary>
+    public void UploadFirstFrameArt()
+    {
+        if (_firstFrame == null)
+            return;
+        var sw = Stopwatch.StartNew();
+        try
+        {
+            foreach (var (name, pixels) in _firstFrame.GetAwaiter().GetResult())
+                _pictures[name] = new Picture(Own(pixels.Upload(TextureWrap.Repeat)), new Rectangle(0, 0, pixels.Width, pixels.Height), true);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // The full build later makes them again.
+            Log.Line("first frame art could not be made: " + e.Message);
+        }
+        _firstFrame = null;
+        Log.Line("first frame art waited for and uploaded in ms ", (int)sw.Elapsed.TotalMilliseconds);
+    }
+
     private sealed record BuiltArt(TextureData Atlas, IReadOnlyDictionary<string, AtlasRegion> Regions, (string Name, TextureData Pixels)[] Singles, double Seconds)
     {
         /// <summary>The menu's titles, buttons and help page, in the player's language.</summary>
@@ -54,9 +90,6 @@ internal sealed class PictureBank : IDisposable
     /// <summary>True once the art is on the GPU.</summary>
     public bool Ready { get; private set; }
 
-    /// <summary>A rounded white card shape, tinted for the stand-in cards drawn before the art is ready.</summary>
-    public Texture2D CardShape { get; private set; }
-
     /// <summary>A soft round glow for sparks.</summary>
     public Texture2D Glow { get; private set; }
 
@@ -65,6 +98,7 @@ internal sealed class PictureBank : IDisposable
     {
         // The art's own parallel loops run on the scheduler of the task that calls them, so this caps them too.
         var scheduler = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, maxThreads).ConcurrentScheduler;
+        var made = new HashSet<string>(_pictures.Keys, StringComparer.Ordinal);
         _building = Task.Factory.StartNew(() =>
         {
             var sw = Stopwatch.StartNew();
@@ -82,6 +116,8 @@ internal sealed class PictureBank : IDisposable
             }, CancellationToken.None, TaskCreationOptions.None, scheduler);
             Parallel.For(0, SinglePictures.Length, i =>
             {
+                if (made.Contains(SinglePictures[i].Name))
+                    return;   // made for the first frame
                 var img = SinglePictures[i].Build();
                 singles[i] = (SinglePictures[i].Name, TextureData.WithMipmaps(img.Rgba, img.Width, img.Height, 4));
             });
@@ -98,7 +134,6 @@ internal sealed class PictureBank : IDisposable
     /// <summary>Makes the small textures the drawing needs at once; needs the window.</summary>
     public void CreateBuiltIns()
     {
-        CardShape = Own(MakeCardShape(68, 96, 7f).Upload(TextureWrap.Clamp));
         Glow = Own(MakeGlow(64).Upload(TextureWrap.Clamp));
     }
 
@@ -127,6 +162,8 @@ internal sealed class PictureBank : IDisposable
         }
         foreach (var (name, pixels) in art.Singles)
         {
+            if (name == null)
+                continue;
             var tex = Own(pixels.Upload(TextureWrap.Repeat));
             _pictures[name] = new Picture(tex, new Rectangle(0, 0, pixels.Width, pixels.Height), true);
         }
@@ -143,10 +180,12 @@ internal sealed class PictureBank : IDisposable
     public bool TryGet(string? name, out Picture picture)
     {
         picture = default;
-        if (name == null || !Ready)
+        if (name == null)
             return false;
         if (_pictures.TryGetValue(name, out picture))
             return true;
+        if (!Ready)
+            return false;
         if (_reportedMissing.Add(name))
             Log.Line("no picture is named \"" + name + "\"; drawing a placeholder");
         return false;
@@ -159,23 +198,6 @@ internal sealed class PictureBank : IDisposable
     {
         _owned.Add(tex);
         return tex;
-    }
-
-    private static TextureData MakeCardShape(int w, int h, float radius)
-    {
-        var rgba = new byte[w * h * 4];
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
-            {
-                float px = MathF.Abs(x + 0.5f - w / 2f) - (w / 2f - radius);
-                float py = MathF.Abs(y + 0.5f - h / 2f) - (h / 2f - radius);
-                float d = MathF.Sqrt(MathF.Max(px, 0) * MathF.Max(px, 0) + MathF.Max(py, 0) * MathF.Max(py, 0)) + MathF.Min(MathF.Max(px, py), 0) - radius;
-                float a = Math.Clamp(0.5f - d, 0f, 1f);
-                int i = (y * w + x) * 4;
-                rgba[i] = rgba[i + 1] = rgba[i + 2] = 255;
-                rgba[i + 3] = (byte)(a * 255);
-            }
-        return TextureData.WithMipmaps(rgba, w, h, 4);
     }
 
     private static TextureData MakeGlow(int size)

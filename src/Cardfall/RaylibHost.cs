@@ -26,12 +26,14 @@ internal static class RaylibHost
         if (DisplayProbe.WhyNoWindow() is { } why)
             return NoDisplay(why);
 
-        // While the window opens (a few hundred milliseconds of driver set-up) the fonts are rasterised and
-        // the first scene is built on workers; the art is made once the first frame is up. None of it
+        // While the window opens (a few hundred milliseconds of driver set-up) the fonts are rasterised, the
+        // felt and the display's pictures made and the first scene is built on workers; the rest of the art is
+        // made once the first frame is up. None of it
         // touches the window, and the frame loop only starts when the scene is there.
         var pictures = new PictureBank();
         var fonts = new Fonts();
         fonts.StartLoading();
+        pictures.StartFirstFrameArt();
         Screen.SetSize(o.Width, o.Height);
         var content = Task.Run(() => Launcher.StartContent(o));
 
@@ -84,6 +86,7 @@ internal static class RaylibHost
         Log.Line("window open after ms ", (int)SinceProcessStart().TotalMilliseconds);
         ClickWatch.Install();
         pictures.CreateBuiltIns();
+        pictures.UploadFirstFrameArt();
         var damage = new DamageTracker(fonts);
         var scene = new SceneDrawer(pictures, fonts, damage);
         var screen = new ScreenDrawer(pictures, fonts, damage);

@@ -189,21 +189,11 @@ internal sealed class SceneDrawer
         var h = CardRenderer.ModelSize * 0.5f;
         var tint = card.Tint;
 
-        Picture face, back;
-        RColor faceColour, backColour;
-        if (_pictures.Ready)
-        {
-            face = Resolve(card.FacePicture, out faceColour);
-            back = Resolve(card.BackPicture, out backColour);
-        }
-        else
-        {
-            // Until the art arrives: plain rounded cards, white faces and blue backs.
-            var shape = new Picture(_pictures.CardShape, new Rectangle(0, 0, _pictures.CardShape.Width, _pictures.CardShape.Height), false);
-            face = back = shape;
-            faceColour = new RColor(250, 250, 246, 255);
-            backColour = new RColor(40, 70, 150, 255);
-        }
+        // Until the cards' art arrives they are not drawn: a stand-in would only flash before the real thing.
+        if (!_pictures.Ready)
+            return;
+        var face = Resolve(card.FacePicture, out var faceColour);
+        var back = Resolve(card.BackPicture, out var backColour);
         faceColour = Mul(faceColour, tint);
         backColour = Mul(backColour, tint);
 
