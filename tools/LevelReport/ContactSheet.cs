@@ -43,7 +43,8 @@ public sealed class Canvas
 /// <summary>
 /// One picture of every level: each layout drawn small, cards as rectangles shaded by layer (the
 /// top layer lightest), the cards free at the start framed in gold, and under each the level
-/// number and the share of deals that perfect play clears. Levels run left to right, 15 a row,
+/// number, the share of deals that perfect play clears and, in blue, the share the fair player
+/// clears. Levels run left to right, 15 a row,
 /// so the inverted replay of a layout sits seven rows below it.
 /// </summary>
 public static class ContactSheet
@@ -63,6 +64,7 @@ public static class ContactSheet
     private static readonly (byte, byte, byte) Edge = (28, 30, 36);
     private static readonly (byte, byte, byte) Gold = (255, 196, 0);
     private static readonly (byte, byte, byte) Label = (235, 235, 235);
+    private static readonly (byte, byte, byte) FairLabel = (120, 200, 255);
 
     public static void Save(string path, IReadOnlyList<LevelRow> rows)
     {
@@ -94,8 +96,12 @@ public static class ContactSheet
         }
         int ty = y0 + Pad + FieldH + 4;
         DigitFont.Draw(canvas, row.Number.ToString(), x0 + Pad, ty, TextScale, Label);
-        string share = $"{Math.Round(row.Perfect * 100)}%";
-        DigitFont.Draw(canvas, share, x0 + TileW - Pad - DigitFont.Measure(share, TextScale), ty, TextScale, ShareColour(row.Perfect));
+        // Perfect play's share, then the fair player's in blue, right-aligned.
+        string perfect = $"{Math.Round(row.Perfect * 100)}%", fair = $"{Math.Round(row.Fair * 100)}%";
+        int fx = x0 + TileW - Pad - DigitFont.Measure(fair, TextScale);
+        DigitFont.Draw(canvas, fair, fx, ty, TextScale, FairLabel);
+        int px = fx - DigitFont.Measure(perfect + " ", TextScale) - TextScale;
+        DigitFont.Draw(canvas, perfect, px, ty, TextScale, ShareColour(row.Perfect));
     }
 
     // Digit 3 (top) is nearly white, digit 9 (bottom) a slate blue.

@@ -16,7 +16,8 @@ public sealed record LevelRow(
 /// <summary>Plays the seeded deals of every level with the solver, the greedy player and the fair player, on every core asked for.</summary>
 public static class LevelStats
 {
-    public static LevelRow[] Measure(IReadOnlyList<int> levels, int deals, long budget, int threads, Action<long, long> progress)
+    public static LevelRow[] Measure(IReadOnlyList<int> levels, int deals, long budget, int threads, Action<long, long> progress,
+        int fairSamples = FairPlayer.DefaultSamples, long fairBudget = FairPlayer.DefaultSampleBudget)
     {
         var layouts = levels.Select(SolverLayout.ForLevel).ToArray();
         var won = new int[levels.Count];
@@ -27,7 +28,7 @@ public static class LevelStats
 
         using var ticker = new Timer(_ => progress(Interlocked.Read(ref done), total), null, 0, 200);
         var parallel = new ParallelOptions { MaxDegreeOfParallelism = threads };
-        Parallel.For(0L, total, parallel, () => (Solver: new Solver(budget), Fair: new FairPlayer()), (job, _, players) =>
+        Parallel.For(0L, total, parallel, () => (Solver: new Solver(budget), Fair: new FairPlayer(0, fairSamples, fairBudget)), (job, _, players) =>
         {
             var solver = players.Solver;
             int li = (int)(job / deals), deal = (int)(job % deals);
