@@ -6,19 +6,34 @@ using Raylib_cs;
 namespace Cardfall;
 
 /// <summary>
-/// The picture kept between frames in a texture of the window's size, so a frame can redraw just the part that
-/// changed (under a scissor) and then show the whole; the window's own back buffer keeps nothing across a swap.
+/// The picture kept between frames, so a frame can redraw just the part that changed (under a scissor) and then
+/// show it. With a software GL driver that can copy part of the back buffer to the window, the back buffer
+/// itself is the kept picture: it is never swapped, only copied out, whole or in part, which saves a texture
+/// of the window's size and a full copy into it every frame. Elsewhere the window's back buffer keeps nothing
+/// across a swap, so the picture is kept in a texture of the window's size and copied to the back buffer.
 /// </summary>
 internal sealed class FrameBuffer : IDisposable
 {
     private RenderTexture2D _target;
+    private int _width, _height;
 
-    public int Width => _target.Texture.Width;
-    public int Height => _target.Texture.Height;
+    public unsafe FrameBuffer() => InBackBuffer = Gl.CopySubBuffer != null && Gl.SoftwareRenderer;
+
+    /// <summary>True when the picture lives in the back buffer, which is then never swapped.</summary>
+    public bool InBackBuffer { get; }
+
+    public int Width => InBackBuffer ? _width : _target.Texture.Width;
+    public int Height => InBackBuffer ? _height : _target.Texture.Height;
 
     /// <summary>Matches the window's size; true when the buffer was (re)made and so must be drawn whole.</summary>
     public bool Fit(int width, int height)
     {
+        if (InBackBuffer)
+        {
+            bool changed = width != _width || height != _height;
+            (_width, _height) = (width, height);
+            return changed;
+        }
         if (_target.Id != 0 && Width == width && Height == height)
             return false;
         if (_target.Id != 0)
@@ -31,7 +46,10 @@ internal sealed class FrameBuffer : IDisposable
     public void BeginUpdate(Rect? clip)
     {
         Rlgl.DrawRenderBatchActive();
-        Raylib.BeginTextureMode(_target);
+        if (InBackBuffer)
+            Raylib.BeginDrawing();
+        else
+            Raylib.BeginTextureMode(_target);
         if (clip is { } c)
             SceneDrawer.Scissor(c);
         Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -41,7 +59,8 @@ internal sealed class FrameBuffer : IDisposable
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
-        Raylib.EndTextureMode();
+        if (!InBackBuffer)
+            Raylib.EndTextureMode();
     }
 
     /// <summary>
@@ -51,6 +70,8 @@ internal sealed class FrameBuffer : IDisposable
     public unsafe void Present()
     {
         Rlgl.DrawRenderBatchActive();
+        if (InBackBuffer)
+            return;
         if (Gl.Blit != null)
         {
             BlitRows(0, 0, Width, Height);
@@ -78,9 +99,17 @@ internal sealed class FrameBuffer : IDisposable
             return true;
         int y = Height - (top + h);   // GL and GLX count rows from the bottom
         Rlgl.DrawRenderBatchActive();
-        BlitRows(x, y, w, h);
+        if (!InBackBuffer)
+            BlitRows(x, y, w, h);
         Gl.CopySubBuffer(Gl.Display(), Gl.Drawable(), x, y, w, h);   // flushes GL itself
         return true;
+    }
+
+    /// <summary>Shows the whole picture kept in the back buffer, without a swap (only when <see cref="InBackBuffer"/>).</summary>
+    public unsafe void ShowWhole()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Gl.CopySubBuffer(Gl.Display(), Gl.Drawable(), 0, 0, Width, Height);
     }
 
     private unsafe void BlitRows(int x, int y, int w, int h)
@@ -100,6 +129,9 @@ internal sealed class FrameBuffer : IDisposable
         public static readonly delegate* unmanaged<nint> Display;
         public static readonly delegate* unmanaged<nint> Drawable;
 
+        /// <summary>The driver draws on the CPU (a swap is then a copy of the whole window, and nothing tears).</summary>
+        public static readonly bool SoftwareRenderer;
+
         static Gl()
         {
             if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libGL.so.1", out var gl)
@@ -108,6 +140,14 @@ internal sealed class FrameBuffer : IDisposable
             var lookup = (delegate* unmanaged<byte*, nint>)getProc;
             fixed (byte* n = "glBlitFramebuffer\0"u8)
                 Blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)lookup(n);
+            if (NativeLibrary.TryGetExport(gl, "glGetString", out var getString))
+            {
+                const uint Renderer = 0x1F01;
+                string renderer = Marshal.PtrToStringAnsi(((delegate* unmanaged<uint, nint>)getString)(Renderer)) ?? "";
+                SoftwareRenderer = renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
+                    || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
+                    || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase);
+            }
             if (!NativeLibrary.TryGetExport(gl, "glXGetCurrentDisplay", out var display)
                 || !NativeLibrary.TryGetExport(gl, "glXGetCurrentDrawable", out var drawable)
                 || !NativeLibrary.TryGetExport(gl, "glXQueryExtensionsString", out var query))
@@ -128,7 +168,7 @@ internal sealed class FrameBuffer : IDisposable
 
     public void Dispose()
     {
-        if (_target.Id != 0)
+        if (!InBackBuffer && _target.Id != 0)
             Raylib.UnloadRenderTexture(_target);
         _target = default;
     }

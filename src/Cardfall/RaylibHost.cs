@@ -171,6 +171,13 @@ internal static class RaylibHost
                         {
                             Raylib.PollInputEvents();
                         }
+                        else if (buffer.InBackBuffer)
+                        {
+                            if (lastFrame && o.Screenshot != null && !SaveScreenshot(o.Screenshot))
+                                exitCode = 1;
+                            buffer.ShowWhole();
+                            Raylib.PollInputEvents();
+                        }
                         else
                         {
                             Raylib.BeginDrawing();
