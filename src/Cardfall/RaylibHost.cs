@@ -170,6 +170,7 @@ internal static class RaylibHost
                         if (dirty is { } part && wholeFramesLeft == 0 && buffer.TryShowPart(part))
                         {
                             Raylib.PollInputEvents();
+                            DrainKeys();
                         }
                         else if (buffer.InBackBuffer)
                         {
@@ -184,7 +185,8 @@ internal static class RaylibHost
                             buffer.Present();
                             if (lastFrame && o.Screenshot != null && !SaveScreenshot(o.Screenshot))
                                 exitCode = 1;
-                            Raylib.EndDrawing();
+                            Raylib.EndDrawing();   // polls input too
+                            DrainKeys();
                         }
                     }
                     drawnSignature = EngineLoop.Signature;
@@ -215,6 +217,7 @@ internal static class RaylibHost
                 else
                 {
                     Raylib.PollInputEvents();
+                    DrainKeys();
                     // Once the art is up and the picture has stood still for a moment (the deal has settled),
                     // the pause of a full collection shows nowhere.
                     quietSeconds += dt;
@@ -239,6 +242,7 @@ internal static class RaylibHost
                     {
                         InputWait.Wait(TimeSpan.FromSeconds(idle));
                         Raylib.PollInputEvents();
+                        DrainKeys();
                         longestFrame = MaxIdleSleep + MaxFrameTime;
                         next = clock.Elapsed.TotalSeconds;
                     }
@@ -333,35 +337,48 @@ internal static class RaylibHost
         var mouse = Raylib.GetMousePosition();
         Input.Feed(new Vector2(mouse.X, Screen.Height - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left), ClickWatch.TakeClick());
         Input.FeedWheel(Raylib.GetMouseWheelMove());
+        DrainKeys();
         Array.Clear(KeyHeld);
-        Array.Clear(KeyStruck);
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        bool toggle = false;
-        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
-        {
-            var pressed = (KeyboardKey)code;
-            if (pressed == KeyboardKey.F11 || (alt && pressed is KeyboardKey.Enter or KeyboardKey.KpEnter))
-            {
-                toggle = true;
-                continue;
-            }
-            foreach (var (rk, k) in Keys)
-                if (rk == pressed)
-                    KeyStruck[(int)k] = true;
-        }
         foreach (var (rk, k) in Keys)
             KeyHeld[(int)k] |= Raylib.IsKeyDown(rk);
-        if (alt)
+        if (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))
             KeyHeld[(int)Key.Enter] = KeyStruck[(int)Key.Enter] = false;
         for (int k = 0; k < KeyHeld.Length; k++)
             Input.FeedKey((Key)k, KeyHeld[k], KeyStruck[k]);
-        if (toggle)
+        Array.Clear(KeyStruck);
+        if (_toggleAsked)
+        {
+            _toggleAsked = false;
             ToggleFullScreen();
+        }
 
         if (Application.HandCursor != _handShown)
         {
             _handShown = Application.HandCursor;
             Raylib.SetMouseCursor(_handShown ? MouseCursor.PointingHand : MouseCursor.Default);
+        }
+    }
+
+    private static bool _toggleAsked;
+
+    /// <summary>
+    /// Takes the window's queue of keys pressed since the last poll, which the next poll empties: after every
+    /// poll, so a key struck between two frames is kept for the next frame even when the loop polls twice.
+    /// </summary>
+    private static void DrainKeys()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var pressed = (KeyboardKey)code;
+            if (pressed == KeyboardKey.F11 || (alt && pressed is KeyboardKey.Enter or KeyboardKey.KpEnter))
+            {
+                _toggleAsked = true;
+                continue;
+            }
+            foreach (var (rk, k) in Keys)
+                if (rk == pressed)
+                    KeyStruck[(int)k] = true;
         }
     }
 
