@@ -89,7 +89,12 @@ internal sealed class TextureData
         }
     }
 
-    /// <summary>Uploads the chain as one texture with trilinear filtering; main thread only.</summary>
+    /// <summary>
+    /// Uploads the chain as one texture; main thread only. Pictures sample the nearest mipmap level bilinearly:
+    /// a software driver shades every pixel of a card twice as fast as with trilinear filtering, and at the
+    /// sizes cards and panels are drawn the nearer level is most of the blend anyway. Glyphs, drawn over a wide
+    /// range of sizes, keep the blend between levels.
+    /// </summary>
     public Texture2D Upload(TextureWrap wrap)
     {
         Texture2D tex;
@@ -109,6 +114,11 @@ internal sealed class TextureData
             }
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        if (Channels == 4)
+        {
+            const int MinFilter = 0x2801, LinearMipmapNearest = 0x2701;
+            Rlgl.TextureParameters(tex.Id, MinFilter, LinearMipmapNearest);
+        }
         Raylib.SetTextureWrap(tex, wrap);
         return tex;
     }
