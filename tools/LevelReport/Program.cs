@@ -78,11 +78,8 @@ public sealed class Options
             switch (a)
             {
                 case "--deals":
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int deals) || deals < 1)
-                    {
-                        error = $"--deals wants a whole number of 1 or more, not '{v}'";
+                    if (!TryCount(a, v, out int deals, out error))
                         return false;
-                    }
                     options.Deals = deals;
                     break;
                 case "--budget":
@@ -94,11 +91,8 @@ public sealed class Options
                     options.Budget = budget;
                     break;
                 case "--threads":
-                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int threads) || threads < 1)
-                    {
-                        error = $"--threads wants a whole number of 1 or more, not '{v}'";
+                    if (!TryCount(a, v, out int threads, out error))
                         return false;
-                    }
                     options.Threads = threads;
                     break;
                 case "--levels":
@@ -118,6 +112,13 @@ public sealed class Options
             }
         }
         return true;
+    }
+
+    private static bool TryCount(string name, string v, out int count, out string? error)
+    {
+        bool ok = int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out count) && count >= 1;
+        error = ok ? null : $"{name} wants a whole number of 1 or more, not '{v}'";
+        return ok;
     }
 
     private static bool TryRange(string v, out int first, out int last)
