@@ -113,15 +113,17 @@ internal static class RaylibHost
             while (!Raylib.WindowShouldClose() && !StopSignals.Asked)
             {
                 // A resize, a maximise or a switch to full screen: the engine refits the scene in the coming
-                // frame, and the next frames are drawn whole and swapped, since the driver may reallocate the
-                // window's buffers a frame late and a partial copy would show the old buffer around it. The size
+                // frame, and the next frames are drawn whole and swapped, since the driver reallocates the
+                // window's buffers only on a swap and a late one: a copy out of the back buffer before that shows
+                // the old buffer around the new picture, or fails outright where the window grew. The size
                 // is compared, not only the one-frame resize flag, so a change seen while the loop slept counts.
                 if (Raylib.IsWindowResized() || Raylib.GetScreenWidth() != Screen.Width || Raylib.GetScreenHeight() != Screen.Height)
                 {
                     Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                     wholeFramesLeft = WholeFramesAfterResize;
                 }
-                if (wholeFramesLeft > 0)
+                bool resizing = wholeFramesLeft > 0;
+                if (resizing)
                 {
                     wholeFramesLeft--;
                     mustDraw = true;
@@ -167,17 +169,18 @@ internal static class RaylibHost
                         if (EngineLoop.ShowsPaused)
                             screen.DrawPaused(Time.Paused);
                         buffer.EndUpdate();
-                        if (dirty is { } part && wholeFramesLeft == 0 && buffer.TryShowPart(part))
+                        if (dirty is { } part && !resizing && buffer.TryShowPart(part))
                         {
                             Raylib.PollInputEvents();
                             DrainKeys();
                         }
-                        else if (buffer.InBackBuffer)
+                        else if (buffer.InBackBuffer && !resizing)
                         {
                             if (lastFrame && o.Screenshot != null && !SaveScreenshot(o.Screenshot))
                                 exitCode = 1;
                             buffer.ShowWhole();
                             Raylib.PollInputEvents();
+                            DrainKeys();
                         }
                         else
                         {
