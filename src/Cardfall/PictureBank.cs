@@ -96,6 +96,8 @@ internal sealed class PictureBank : IDisposable
     /// <summary>Starts making the art on at most that many worker threads.</summary>
     public void StartBuilding(int maxThreads)
     {
+        if (_building != null || Ready)
+            return;
         // The art's own parallel loops run on the scheduler of the task that calls them, so this caps them too.
         var scheduler = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, maxThreads).ConcurrentScheduler;
         var made = new HashSet<string>(_pictures.Keys, StringComparer.Ordinal);
@@ -129,6 +131,23 @@ internal sealed class PictureBank : IDisposable
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             return new BuiltArt(pixels, regions, singles, sw.Elapsed.TotalSeconds) { Menu = menuPages };
         }, CancellationToken.None, TaskCreationOptions.None, scheduler);
+    }
+
+    /// <summary>Blocks until the art is made (starting it if need be); for a screenshot, which shows the real art.</summary>
+    public void WaitForArt(int maxThreads)
+    {
+        if (Ready)
+            return;
+        if (_building == null)
+            StartBuilding(maxThreads);
+        try
+        {
+            _building!.Wait();
+        }
+        catch (AggregateException)
+        {
+            // UploadIfReady reports the failure.
+        }
     }
 
     /// <summary>Makes the small textures the drawing needs at once; needs the window.</summary>

@@ -151,6 +151,13 @@ internal static class RaylibHost
                     mustDraw = true;
 
                 bool lastFrame = o.Frames is int n && frames >= n;
+                // Cards are not drawn before their art is there, so a screenshot waits for it.
+                if (lastFrame && capture && !pictures.Ready)
+                {
+                    pictures.WaitForArt(Math.Max(1, Environment.ProcessorCount - 1));
+                    if (pictures.UploadIfReady())
+                        mustDraw = true;
+                }
                 if (buffer.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()))
                     mustDraw = true;
                 if (EngineLoop.ShowsPaused != pausedShown)
