@@ -125,7 +125,6 @@ internal sealed class PictureBank : IDisposable
             });
             var (regions, pixels) = atlasTask.Result;
             var menuPages = menuTask.Result;
-            ArtBuffers.Release();
             // Drawing left several times the finished pixels as garbage; hand it back before the upload adds the
             // driver's copies, so the two do not pile up.
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);

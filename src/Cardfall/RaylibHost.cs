@@ -39,6 +39,7 @@ internal static class RaylibHost
 
         Raylib.SetTraceLogLevel(o.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         SoftwareRasterThreads(o.Width * (long)o.Height);
+        BigBlocksFromTheSystem();
         // No multisampling: the picture is drawn into a texture (kept between frames for partial redraws), and
         // the cards, icons and text are anti-aliased by their own soft alpha edges and mipmaps.
         var flags = ConfigFlags.ResizableWindow;
@@ -309,6 +310,24 @@ internal static class RaylibHost
         catch (EntryPointNotFoundException) { }
         catch (DllNotFoundException) { }
     }
+
+    /// <summary>
+    /// The art's pixel buffers are allocated and freed by the megabyte on workers while the game starts. The C
+    /// library would, after the first such free, keep later ones in its heaps, where freed memory stays in the
+    /// process; a fixed threshold has every large block mapped from the system and unmapped when freed.
+    /// </summary>
+    private static void BigBlocksFromTheSystem()
+    {
+        const int MmapThreshold = -3;
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("MALLOC_MMAP_THRESHOLD_") != null)
+            return;
+        try { MallOpt(MmapThreshold, 128 * 1024); }
+        catch (EntryPointNotFoundException) { }   // not glibc
+        catch (DllNotFoundException) { }
+    }
+
+    [DllImport("libc", EntryPoint = "mallopt")]
+    private static extern int MallOpt(int param, int value);
 
     // The driver reads the C environment, which Environment.SetEnvironmentVariable does not change here.
     [DllImport("libc", EntryPoint = "setenv")]

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Cardfall;
@@ -5,26 +6,36 @@ namespace Cardfall;
 /// <summary>
 /// Pixels ready for the GPU with their whole mipmap chain, made on a worker thread. Mipmaps are built here on
 /// the CPU rather than by the driver: a software GL driver spends tens of milliseconds per texture on them,
-/// on the main thread, which would hold up the first frames.
+/// on the main thread, which would hold up the first frames. The pixels live outside the managed heap and are
+/// given back as soon as the driver has its copy, so the two never pile up as garbage.
 /// </summary>
-internal sealed class TextureData
+internal sealed unsafe class TextureData
 {
-    private TextureData(int width, int height, int levels, int channels, byte[] data)
+    // Level 0 followed by each smaller level, down to 1 x 1; null once uploaded.
+    private byte* _data;
+
+    private TextureData(int width, int height, int levels, int channels, byte* data)
     {
         Width = width;
         Height = height;
         Levels = levels;
         Channels = channels;
-        Data = data;
+        _data = data;
     }
+
+    ~TextureData() => Free();
 
     public int Width { get; }
     public int Height { get; }
     public int Levels { get; }
     public int Channels { get; }
 
-    /// <summary>Level 0 followed by each smaller level, down to 1 x 1.</summary>
-    public byte[] Data { get; }
+    private void Free()
+    {
+        if (_data != null)
+            NativeMemory.Free(_data);
+        _data = null;
+    }
 
     /// <summary>
     /// Builds the chain by 2 x 2 box filtering. With four channels the colour is weighted by alpha, so the
@@ -40,8 +51,8 @@ internal sealed class TextureData
             h = Math.Max(1, h >> 1);
             total += (long)w * h * channels;
         }
-        var data = new byte[total];
-        Buffer.BlockCopy(pixels, 0, data, 0, width * height * channels);
+        var data = (byte*)NativeMemory.Alloc((nuint)total);
+        pixels.AsSpan(0, width * height * channels).CopyTo(new Span<byte>(data, width * height * channels));
 
         int srcOffset = 0, sw = width, sh = height;
         int dstOffset = width * height * channels;
@@ -57,7 +68,7 @@ internal sealed class TextureData
         return new TextureData(width, height, levels, channels, data);
     }
 
-    private static void Downsample(byte[] d, int src, int sw, int sh, int dst, int dw, int dh, int ch)
+    private static void Downsample(byte* d, int src, int sw, int sh, int dst, int dw, int dh, int ch)
     {
         for (int y = 0; y < dh; y++)
         {
@@ -90,29 +101,26 @@ internal sealed class TextureData
     }
 
     /// <summary>
-    /// Uploads the chain as one texture; main thread only. Pictures sample the nearest mipmap level bilinearly:
+    /// Uploads the chain as one texture and lets go of the pixels; once only, on the main thread. Pictures sample the nearest mipmap level bilinearly:
     /// a software driver shades every pixel of a card twice as fast as with trilinear filtering, and at the
     /// sizes cards and panels are drawn the nearer level is most of the blend anyway. Glyphs, drawn over a wide
     /// range of sizes, keep the blend between levels.
     /// </summary>
     public Texture2D Upload(TextureWrap wrap)
     {
-        Texture2D tex;
-        unsafe
+        if (_data == null)
+            throw new InvalidOperationException("these pixels were uploaded already");
+        var img = new Image
         {
-            fixed (byte* p = Data)
-            {
-                var img = new Image
-                {
-                    Data = p,
-                    Width = Width,
-                    Height = Height,
-                    Mipmaps = Levels,
-                    Format = Channels == 4 ? PixelFormat.UncompressedR8G8B8A8 : PixelFormat.UncompressedGrayAlpha,
-                };
-                tex = Raylib.LoadTextureFromImage(img);
-            }
-        }
+            Data = _data,
+            Width = Width,
+            Height = Height,
+            Mipmaps = Levels,
+            Format = Channels == 4 ? PixelFormat.UncompressedR8G8B8A8 : PixelFormat.UncompressedGrayAlpha,
+        };
+        var tex = Raylib.LoadTextureFromImage(img);
+        Free();
+        GC.SuppressFinalize(this);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         if (Channels == 4)
         {

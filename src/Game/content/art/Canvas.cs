@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using System.Buffers;
+using System.Runtime.InteropServices;
 
 namespace Cardfall.Game.Content.Art;
 
@@ -40,12 +40,12 @@ internal readonly record struct Box(float X0, float Y0, float X1, float Y1)
 /// A picture is drawn in its own units and rasterised at a scale, so art laid out once can be made at the size
 /// it is shown at: shapes, boxes and bounds are in those units, the edge ramps in output pixels.
 /// </summary>
-internal sealed class Canvas
+internal sealed unsafe class Canvas
 {
-    // Pooled: the atlas builds dozens of these at once, and fresh large arrays would keep the GC busy. The pool is
-    // the art build's own, dropped when the build is done, so its arrays do not outlive it.
-    private static ArrayPool<float> _pool = ArrayPool<float>.Create();
-    private float[] px;
+    // Outside the managed heap and given back the moment the picture is made: the art is built dozens of pictures
+    // at a time, and as garbage these buffers would stay in the process until the collector next ran.
+    private float* px;
+    private readonly int length;
     private readonly float scale, invScale;
 
     public Canvas(int width, int height, float scale = 1f)
@@ -56,8 +56,8 @@ internal sealed class Canvas
         invScale = 1f / scale;
         PixelWidth = Math.Max(1, (int)MathF.Round(width * scale));
         PixelHeight = Math.Max(1, (int)MathF.Round(height * scale));
-        px = _pool.Rent(PixelWidth * PixelHeight * 4);
-        Array.Clear(px, 0, PixelWidth * PixelHeight * 4);
+        length = PixelWidth * PixelHeight * 4;
+        px = (float*)NativeMemory.AllocZeroed((nuint)length, sizeof(float));
     }
 
     /// <summary>A new canvas that starts as a copy of <paramref name="template"/>.</summary>
@@ -69,8 +69,9 @@ internal sealed class Canvas
         invScale = template.invScale;
         PixelWidth = template.PixelWidth;
         PixelHeight = template.PixelHeight;
-        px = _pool.Rent(PixelWidth * PixelHeight * 4);
-        Array.Copy(template.px, px, PixelWidth * PixelHeight * 4);
+        length = template.length;
+        px = (float*)NativeMemory.Alloc((nuint)length, sizeof(float));
+        new ReadOnlySpan<float>(template.px, length).CopyTo(new Span<float>(px, length));
     }
 
     /// <summary>Size in the picture's own units.</summary>
@@ -82,15 +83,20 @@ internal sealed class Canvas
     public int PixelWidth { get; }
     public int PixelHeight { get; }
 
-    /// <summary>Lets go of the buffers every canvas made so far keeps in the pool (once the art is made).</summary>
-    public static void DropPool() => Interlocked.Exchange(ref _pool, ArrayPool<float>.Create());
-
     /// <summary>Gives the pixels back without making a picture; the canvas must not be used again.</summary>
     public void Release()
     {
-        if (px.Length > 0)
-            _pool.Return(px);
-        px = [];
+        if (px != null)
+            NativeMemory.Free(px);
+        px = null;
+        GC.SuppressFinalize(this);
+    }
+
+    // A canvas dropped without being finished still gives its buffer back.
+    ~Canvas()
+    {
+        if (px != null)
+            NativeMemory.Free(px);
     }
 
     /// <summary>Paints a solid colour inside the shape; the edge ramp is <paramref name="soft"/> pixels wide.</summary>
@@ -199,9 +205,3 @@ internal sealed class Canvas
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 }
 
-/// <summary>The buffers art drawing keeps for reuse while pictures are made.</summary>
-public static class ArtBuffers
-{
-    /// <summary>Lets go of them once all the art is made, so they do not stay for the life of the process.</summary>
-    public static void Release() => Canvas.DropPool();
-}
