@@ -56,8 +56,15 @@ public sealed class PlayCueProc : Component
         float panelTop = SceneBuilders.FinalPanelSize.Y / 2f * canvasScale * unitsPerPixel;
         if (_text != null)
         {
-            _text.NewRecordObjEndPosition = new Vector3(0, (top - board + panelTop) / 2f, TextZ);
-            _text.GemaOverObjEndPosition = new Vector3(0, 0.15f * top, TextZ);
+            var record = new Vector3(0, (top - board + panelTop) / 2f, TextZ);
+            var reason = new Vector3(0, 0.15f * top, TextZ);
+            // A text already at rest moves to its new resting place; one still sliding in goes on to it.
+            if (_text.childNewRecordObj is { } r && r.LocalPosition.Y <= _text.NewRecordObjEndPosition.Y)
+                r.LocalPosition = record;
+            if (_text.childGemaOverObj is { } g && g.LocalPosition.Y <= _text.GemaOverObjEndPosition.Y)
+                g.LocalPosition = reason;
+            _text.NewRecordObjEndPosition = record;
+            _text.GemaOverObjEndPosition = reason;
         }
     }
 

@@ -62,6 +62,25 @@ public class ResizeTests
     }
 
     [Fact]
+    public void The_new_best_text_at_rest_moves_to_its_place_for_the_new_size()
+    {
+        var p = PlayHarness.Start(Fresh.Deck((51, Table.TableDriver.Code('c', 1)), (Table.TableDriver.S55, Table.TableDriver.Code('c', 2)))).UntilPlay();
+        p.ReadyToClear();
+        p.TapCard(Table.TableDriver.S55);
+        // It slides in, rests for a while, then leaves upwards.
+        var text = World.FindComponent<TextProc>()!;
+        Assert.True(p.Host.RunUntil(() => text.childNewRecordObj != null && text.NewRecordCurrentTime > 1.5f, 30f));
+        var record = text.childNewRecordObj!;
+        Assert.Equal(text.NewRecordObjEndPosition, record.LocalPosition);
+        var before = record.LocalPosition;
+
+        p.Host.Resize(1024, 768);
+        p.Host.Frame();
+        Assert.NotEqual(before.Y, record.LocalPosition.Y);
+        Assert.Equal(text.NewRecordObjEndPosition, record.LocalPosition);
+    }
+
+    [Fact]
     public void A_resize_reaches_started_components_once_and_not_before_the_first_frame()
     {
         var host = Fresh.Engine(1280, 720);
