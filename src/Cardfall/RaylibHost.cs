@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Reflection;
 using System.Runtime;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Cardfall.Engine;
 using Raylib_cs;
@@ -36,6 +38,7 @@ internal static class RaylibHost
         pictures.StartFirstFrameArt();
         Screen.SetSize(o.Width, o.Height);
         var content = Task.Run(() => Launcher.StartContent(o));
+        Task.Run(CompileDrawing);
 
         Raylib.SetTraceLogLevel(o.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         SoftwareRasterThreads(o.Width * (long)o.Height);
@@ -68,6 +71,28 @@ internal static class RaylibHost
             pictures.Dispose();
             Raylib.CloseWindow();
         }
+    }
+
+    /// <summary>
+    /// Compiles the engine's and the window's own code on a worker while the driver opens the window, so the
+    /// first frame does not wait for the compiler method by method (about 40 ms of it on a slow machine).
+    /// </summary>
+    private static void CompileDrawing()
+    {
+        const BindingFlags All = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        foreach (var assembly in new[] { typeof(RaylibHost).Assembly, typeof(EngineLoop).Assembly })
+            foreach (var type in assembly.GetTypes())
+            {
+                if (type.ContainsGenericParameters)
+                    continue;
+                foreach (var m in type.GetMethods(All))
+                {
+                    if (m.IsAbstract || m.ContainsGenericParameters || m.GetMethodBody() == null)
+                        continue;
+                    try { RuntimeHelpers.PrepareMethod(m.MethodHandle); }
+                    catch (Exception e) when (e is ArgumentException or NotSupportedException or TypeLoadException) { }   // compiled on first call instead
+                }
+            }
     }
 
     private static TimeSpan SinceProcessStart() => DateTime.Now - Process.GetCurrentProcess().StartTime;
