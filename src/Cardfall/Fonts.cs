@@ -10,7 +10,7 @@ namespace Cardfall;
 /// </summary>
 internal sealed class Fonts : IDisposable
 {
-    private const int RasterSize = 96;
+    private const int RasterSize = 64;
     private const int GlyphPadding = 4;
 
     private Font _regular, _bold;
