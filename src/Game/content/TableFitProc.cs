@@ -44,7 +44,33 @@ public sealed class TableFitProc : Component
         float fit = halfWidth > visible ? visible / halfWidth : 1f;
         cube.TableRoot!.LocalScale = new Vector3(fit, 1f, fit);
         cube.PlaceTableFrame();
+        KeepTapTextOnScreen(cube, cam);
         return true;
+    }
+
+    /// <summary>Half the width of the tap text's longest line ("here" in the bold face), in ems, with its outline.</summary>
+    public const float TapTextHalfWidthEm = 1.35f;
+
+    /// <summary>
+    /// The tap text stands one card step left of the stock; where the screen's edge is nearer than half the text
+    /// (3:2 screens), it moves in just far enough to be read whole.
+    /// </summary>
+    private static void KeepTapTextOnScreen(MakeCube cube, Camera cam)
+    {
+        var text = cube.TapText01Object;
+        var mesh = cube.TapText01Text;
+        if (text == null || mesh == null)
+            return;
+        text.LocalPosition = text.LocalPosition with { X = cube.CaleLocPointX1(cube.CardBackOrgLocX - 2, 0) };
+        float ppu = cam.PixelsPerUnit;
+        var m = text.LocalToWorld;
+        float halfPx = TapTextHalfWidthEm * mesh.CharacterSize * new Vector3(m.M11, m.M12, m.M13).Length() * ppu;
+        float left = cam.WorldToScreenPoint(text.Position).X - halfPx;
+        float margin = halfPx * 0.1f;
+        if (left >= margin)
+            return;
+        float rootScale = cube.TableRoot!.LocalScale.X;
+        text.LocalPosition += new Vector3((margin - left) / ppu / rootScale, 0, 0);
     }
 
     private static void Mark(MakeCube cube, float column, float row)

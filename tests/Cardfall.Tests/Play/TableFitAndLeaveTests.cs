@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cardfall.Engine;
+using Cardfall.Game.Content;
 using Cardfall.Game.Level;
 using Cardfall.Game.Play;
 using Cardfall.Game.Table;
@@ -28,6 +29,33 @@ public class TableFitAndLeaveTests
             var p = cam.WorldToScreenPoint(Vector3.Transform(new Vector3(x, 0, cube.CaleLocPointY1(5)), root.LocalToWorld));
             Assert.InRange(p.X, 0f, w);
         }
+    }
+
+    [Theory]
+    [InlineData(4, 1440, 960)]
+    [InlineData(4, 1024, 768)]
+    [InlineData(0, 1440, 960)]
+    [InlineData(4, 1920, 1080)]
+    [InlineData(4, 2400, 1080)]
+    public void The_tap_text_is_read_whole_and_stays_beside_the_stock_where_there_is_room(int level, int w, int h)
+    {
+        var (host, cube) = Fresh.PlayScene(level, w, h);
+        host.Frame();
+        var text = cube.TapText01Object!;
+        var cam = Camera.Main!;
+        var m = text.LocalToWorld;
+        float halfPx = TableFitProc.TapTextHalfWidthEm * cube.TapText01Text!.CharacterSize
+            * new Vector3(m.M11, m.M12, m.M13).Length() * cam.PixelsPerUnit;
+        float centre = cam.WorldToScreenPoint(text.Position).X;
+        Assert.True(centre - halfPx >= 0f, $"the tap text starts {centre - halfPx:0} px off screen");
+        var stock = cam.WorldToScreenPoint(Vector3.Transform(
+            new Vector3(cube.CaleLocPointX1(cube.CardBackOrgLocX, 0), 0, 0), cube.TableRoot!.LocalToWorld)).X;
+        // Never past the stock's own place, and one card step to its left wherever the screen leaves room.
+        Assert.True(centre < stock);
+        float home = cam.WorldToScreenPoint(Vector3.Transform(
+            new Vector3(cube.CaleLocPointX1(cube.CardBackOrgLocX - 2, 0), 0, 0), cube.TableRoot!.LocalToWorld)).X;
+        if (home - halfPx >= halfPx * 0.1f)
+            Assert.Equal(home, centre, 0.01f);
     }
 
     public static IEnumerable<object[]> Levels() => Enumerable.Range(0, LayoutGrammar.LevelCount).Select(l => new object[] { l });
