@@ -92,8 +92,11 @@ public sealed partial class MakeCube
         CardAmount--;
         if (CardAmount <= 0)
         {
-            Log.Line("tableau cleared, shown score ", PlayScript.Scores);
-            RunStep = PlayScript.Scores < 0 ? 10000 : 11000;
+            // Judged by the game's true score, a streak bonus on its way included: the shown score is still
+            // counting up from this very move, and a count in progress must not turn a clear into a loss.
+            int finalScore = Scores + ExtraScoreValue;
+            Log.Line("tableau cleared, score ", finalScore);
+            RunStep = finalScore < 0 ? 10000 : 11000;
             return;
         }
         EndTest();

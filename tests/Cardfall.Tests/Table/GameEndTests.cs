@@ -18,15 +18,21 @@ public class GameEndTests
         return t;
     }
 
+    // The clearing pick (same colour) adds 100 to the true score; the shown score still lags behind it.
     [Theory]
-    [InlineData(-1, 10000)]
-    [InlineData(0, 11000)]
-    [InlineData(5, 11000)]
-    public void Clearing_the_tableau_wins_unless_the_shown_score_is_negative(int shown, int step)
+    [InlineData(-101, -101, 0, 10000)]
+    [InlineData(-100, -100, 0, 11000)]
+    [InlineData(-1, -1, 0, 11000)]
+    [InlineData(-40, -300, 0, 11000)]
+    [InlineData(-700, -700, 1000, 11000)]
+    [InlineData(5, 5, 0, 11000)]
+    public void Clearing_the_tableau_wins_unless_the_final_score_is_negative(int score, int shown, int bonusOnItsWay, int step)
     {
         var t = ReadyToClear(1, 2, out int slot);
-        t.Cube.Scores = shown;
+        t.Cube.Scores = score;
         PlayScript.Scores = shown;
+        t.Cube.ExtraScoreValue = bonusOnItsWay;
+        t.Cube.ExtraScoreTime = bonusOnItsWay != 0 ? 0.5f : 0f;
         t.Cube.SeledObject(t.Cube.childCubeCardobj[slot]!.Name);
         Assert.Equal(step, t.Cube.RunStep);
         t.Host.Frame();
