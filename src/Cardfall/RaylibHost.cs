@@ -270,10 +270,10 @@ internal static class RaylibHost
                 {
                     next += FramePeriod;
                     now = clock.Elapsed.TotalSeconds;
-                    // Nothing was drawn and the scene says when it next changes: sleep until then or until input
+                    // The scene says when it next changes: sleep until then or until input
                     // arrives, and let the next frame carry the time slept. Otherwise keep to the frame rate.
                     double idle = Math.Min(EngineLoop.IdleSeconds, MaxIdleSleep) - (now - last);
-                    if (!draw && !mustDraw && wholeFramesLeft == 0 && pictures.Ready && fonts.Ready
+                    if (!mustDraw && wholeFramesLeft == 0 && pictures.Ready && fonts.Ready
                         && idle > FramePeriod && InputWait.Available)
                     {
                         InputWait.Wait(TimeSpan.FromSeconds(idle));
