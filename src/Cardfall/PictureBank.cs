@@ -14,31 +14,38 @@ internal readonly record struct Picture(Texture2D Texture, Rectangle Source, boo
 /// </summary>
 internal sealed class PictureBank : IDisposable
 {
-    /// <summary>The pictures that are not card faces, under the names the scenes use.</summary>
-    private static readonly (string Name, Func<ArtImage> Build)[] SinglePictures =
+    /// <summary>
+    /// The pictures that are not card faces, under the names the scenes use. Panels, bars, buttons and tiles are
+    /// made at the size they are drawn at 1920 x 1080 and never drawn much below half of it, so they go up without
+    /// mipmaps (a third less memory); the felt is tiled at any scale and the small icons cost little, so they keep theirs.
+    /// </summary>
+    private static readonly (string Name, Func<ArtImage> Build, bool Mipmaps)[] SinglePictures =
     [
-        ("hud/scoreboard", HudArt.ScoreBoard),
-        ("hud/home", HudArt.Home),
-        ("hud/sound_on", HudArt.SoundOn),
-        ("hud/sound_off", HudArt.SoundOff),
-        ("hud/ball_light", HudArt.BallLight),
-        ("hud/ball_dark", HudArt.BallDark),
-        ("hud/ball_gold", HudArt.BallGold),
-        ("ui/dialog", HudArt.DialogPanel),
-        ("ui/dialog_final", () => HudArt.DialogPanel(900, 720)),
-        ("ui/dialog_over", () => HudArt.DialogPanel(820, 560)),
-        ("ui/button_next", () => HudArt.Button("next")),
-        ("ui/button_again", () => HudArt.Button("again")),
-        ("ui/button_exit", () => HudArt.Button("exit")),
-        ("table/felt", HudArt.Felt),
-        ("level/tile_a", () => LevelArt.Tile(templateA: true)),
-        ("level/tile_b", () => LevelArt.Tile(templateA: false)),
-        ("level/lock", LevelArt.Lock),
-        ("level/hover", LevelArt.Hover),
-        ("level/arrow_left", () => LevelArt.Arrow(left: true)),
-        ("level/arrow_right", () => LevelArt.Arrow(left: false)),
-        ("level/caption", LevelArt.CaptionBand),
+        ("hud/scoreboard", HudArt.ScoreBoard, false),
+        ("hud/home", HudArt.Home, true),
+        ("hud/sound_on", HudArt.SoundOn, true),
+        ("hud/sound_off", HudArt.SoundOff, true),
+        ("hud/ball_light", HudArt.BallLight, true),
+        ("hud/ball_dark", HudArt.BallDark, true),
+        ("hud/ball_gold", HudArt.BallGold, true),
+        ("ui/dialog", HudArt.DialogPanel, false),
+        ("ui/dialog_final", () => HudArt.DialogPanel(900, 720), false),
+        ("ui/dialog_over", () => HudArt.DialogPanel(820, 560), false),
+        ("ui/button_next", () => HudArt.Button("next"), false),
+        ("ui/button_again", () => HudArt.Button("again"), false),
+        ("ui/button_exit", () => HudArt.Button("exit"), false),
+        ("table/felt", HudArt.Felt, true),
+        ("level/tile_a", () => LevelArt.Tile(templateA: true), false),
+        ("level/tile_b", () => LevelArt.Tile(templateA: false), false),
+        ("level/lock", LevelArt.Lock, true),
+        ("level/hover", LevelArt.Hover, false),
+        ("level/arrow_left", () => LevelArt.Arrow(left: true), true),
+        ("level/arrow_right", () => LevelArt.Arrow(left: false), true),
+        ("level/caption", LevelArt.CaptionBand, false),
     ];
+
+    private static TextureData Pixels(ArtImage img, bool mipmaps) =>
+        mipmaps ? TextureData.WithMipmaps(img.Rgba, img.Width, img.Height, 4) : TextureData.Flat(img.Rgba, img.Width, img.Height, 4);
 
     /// <summary>
     /// The pictures of the play screen's first frame, the felt and the display: made while the window opens and
@@ -54,7 +61,7 @@ internal sealed class PictureBank : IDisposable
     /// <summary>Starts making the first frame's pictures on a worker; needs no window.</summary>
     public void StartFirstFrameArt() =>
         _firstFrame = Task.Run(() => SinglePictures.Where(p => FirstFrameNames.Contains(p.Name)).AsParallel()
-            .Select(p => { var img = p.Build(); return (p.Name, TextureData.WithMipmaps(img.Rgba, img.Width, img.Height, 4)); }).ToArray());
+            .Select(p => (p.Name, Pixels(p.Build(), p.Mipmaps))).ToArray());
 
     /// <summary>Waits for the first frame's pictures and uploads them; needs the window.</summary>
     public void UploadFirstFrameArt()
@@ -110,18 +117,18 @@ internal sealed class PictureBank : IDisposable
                 var atlas = CardArt.BuildAtlas();
                 return (atlas.Regions, Pixels: TextureData.WithMipmaps(atlas.Image.Rgba, atlas.Image.Width, atlas.Image.Height, 4));
             }, CancellationToken.None, TaskCreationOptions.None, scheduler);
-            // The menu's words are set in the player's language, so only that language's pages are made.
+            // The menu's words are set in the player's language, so only that language's pages are made; like the
+            // panels they are drawn near their own size.
             var menuTask = Task.Factory.StartNew(() =>
             {
                 var menu = MenuArt.BuildAtlas(GlyphRaster.Bundled(), MenuArt.IsChinese(Application.SystemLanguage));
-                return ((TextureData, IReadOnlyDictionary<string, AtlasRegion>)?)(TextureData.WithMipmaps(menu.Image.Rgba, menu.Image.Width, menu.Image.Height, 4), menu.Regions);
+                return ((TextureData, IReadOnlyDictionary<string, AtlasRegion>)?)(Pixels(menu.Image, mipmaps: false), menu.Regions);
             }, CancellationToken.None, TaskCreationOptions.None, scheduler);
             Parallel.For(0, SinglePictures.Length, i =>
             {
                 if (made.Contains(SinglePictures[i].Name))
                     return;   // made for the first frame
-                var img = SinglePictures[i].Build();
-                singles[i] = (SinglePictures[i].Name, TextureData.WithMipmaps(img.Rgba, img.Width, img.Height, 4));
+                singles[i] = (SinglePictures[i].Name, Pixels(SinglePictures[i].Build(), SinglePictures[i].Mipmaps));
             });
             var (regions, pixels) = atlasTask.Result;
             var menuPages = menuTask.Result;

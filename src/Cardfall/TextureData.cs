@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace Cardfall;
 
 /// <summary>
-/// Pixels ready for the GPU with their whole mipmap chain, made on a worker thread. Mipmaps are built here on
+/// Pixels ready for the GPU, with their mipmap chain where they need one, made on a worker thread. Mipmaps are built here on
 /// the CPU rather than by the driver: a software GL driver spends tens of milliseconds per texture on them,
 /// on the main thread, which would hold up the first frames. The pixels live outside the managed heap and are
 /// given back as soon as the driver has its copy, so the two never pile up as garbage.
@@ -41,11 +41,19 @@ internal sealed unsafe class TextureData
     /// Builds the chain by 2 x 2 box filtering. With four channels the colour is weighted by alpha, so the
     /// transparent surroundings of a picture do not darken its edges in the small levels.
     /// </summary>
-    public static TextureData WithMipmaps(byte[] pixels, int width, int height, int channels)
+    public static TextureData WithMipmaps(byte[] pixels, int width, int height, int channels) => Make(pixels, width, height, channels, mipmaps: true);
+
+    /// <summary>
+    /// The pixels alone, for a picture never drawn much below its own size: a chain would add a third to its
+    /// memory and show nowhere, since bilinear sampling alone is clean down to half size.
+    /// </summary>
+    public static TextureData Flat(byte[] pixels, int width, int height, int channels) => Make(pixels, width, height, channels, mipmaps: false);
+
+    private static TextureData Make(byte[] pixels, int width, int height, int channels, bool mipmaps)
     {
         int levels = 1;
         long total = (long)width * height * channels;
-        for (int w = width, h = height; w > 1 || h > 1; levels++)
+        for (int w = width, h = height; mipmaps && (w > 1 || h > 1); levels++)
         {
             w = Math.Max(1, w >> 1);
             h = Math.Max(1, h >> 1);
@@ -121,8 +129,8 @@ internal sealed unsafe class TextureData
         var tex = Raylib.LoadTextureFromImage(img);
         Free();
         GC.SuppressFinalize(this);
-        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-        if (Channels == 4)
+        Raylib.SetTextureFilter(tex, Levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        if (Channels == 4 && Levels > 1)
         {
             const int MinFilter = 0x2801, LinearMipmapNearest = 0x2701;
             Rlgl.TextureParameters(tex.Id, MinFilter, LinearMipmapNearest);
