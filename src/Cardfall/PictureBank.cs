@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using Cardfall.Engine;
 using Cardfall.Game.Content.Art;
@@ -83,16 +84,15 @@ internal sealed class PictureBank : IDisposable
         Log.Line("first frame art waited for and uploaded in ms ", (int)sw.Elapsed.TotalMilliseconds);
     }
 
-    private sealed record BuiltArt(TextureData Atlas, IReadOnlyDictionary<string, AtlasRegion> Regions, (string Name, TextureData Pixels)[] Singles, double Seconds)
-    {
-        /// <summary>The menu's titles, buttons and help page, in the player's language.</summary>
-        public (TextureData Pixels, IReadOnlyDictionary<string, AtlasRegion> Regions)? Menu { get; init; }
-    }
+    /// <summary>A texture made on a worker, waiting for the main thread: an atlas with its regions, or one named picture.</summary>
+    private sealed record Made(TextureData Pixels, IReadOnlyDictionary<string, AtlasRegion>? Regions, string? Name);
 
     private readonly Dictionary<string, Picture> _pictures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
     private readonly List<Texture2D> _owned = new();
-    private Task<BuiltArt>? _building;
+    private readonly ConcurrentQueue<Made> _made = new();
+    private Task<double>? _building;
+    private double _uploadSeconds;
 
     /// <summary>True once the art is on the GPU.</summary>
     public bool Ready { get; private set; }
@@ -111,31 +111,28 @@ internal sealed class PictureBank : IDisposable
         _building = Task.Factory.StartNew(() =>
         {
             var sw = Stopwatch.StartNew();
-            var singles = new (string, TextureData)[SinglePictures.Length];
-            var atlasTask = Task.Factory.StartNew(() =>
-            {
-                var atlas = CardArt.BuildAtlas();
-                return (atlas.Regions, Pixels: TextureData.WithMipmaps(atlas.Image.Rgba, atlas.Image.Width, atlas.Image.Height, 4));
-            }, CancellationToken.None, TaskCreationOptions.None, scheduler);
+            // The cards first, on every thread given: the deal waits for them. Each texture is handed to the
+            // main thread the moment it is made and its pixels freed once uploaded, so only the pictures in the
+            // making are held at once, not the whole art twice over.
+            var atlas = CardArt.BuildAtlas();
+            _made.Enqueue(new Made(TextureData.WithMipmaps(atlas.Image.Rgba, atlas.Image.Width, atlas.Image.Height, 4), atlas.Regions, null));
+            atlas = null;
             // The menu's words are set in the player's language, so only that language's pages are made; like the
             // panels they are drawn near their own size.
-            var menuTask = Task.Factory.StartNew(() =>
+            var menu = MenuArt.BuildAtlas(GlyphRaster.Bundled(), MenuArt.IsChinese(Application.SystemLanguage));
+            _made.Enqueue(new Made(Pixels(menu.Image, mipmaps: false), menu.Regions, null));
+            menu = null;
+            // A panel's canvas is ten megabytes of floats: two at a time keep the peak low and still use two cores.
+            var options = new ParallelOptions { MaxDegreeOfParallelism = 2, TaskScheduler = scheduler };
+            Parallel.For(0, SinglePictures.Length, options, i =>
             {
-                var menu = MenuArt.BuildAtlas(GlyphRaster.Bundled(), MenuArt.IsChinese(Application.SystemLanguage));
-                return ((TextureData, IReadOnlyDictionary<string, AtlasRegion>)?)(Pixels(menu.Image, mipmaps: false), menu.Regions);
-            }, CancellationToken.None, TaskCreationOptions.None, scheduler);
-            Parallel.For(0, SinglePictures.Length, i =>
-            {
-                if (made.Contains(SinglePictures[i].Name))
-                    return;   // made for the first frame
-                singles[i] = (SinglePictures[i].Name, Pixels(SinglePictures[i].Build(), SinglePictures[i].Mipmaps));
+                if (!made.Contains(SinglePictures[i].Name))   // else made for the first frame
+                    _made.Enqueue(new Made(Pixels(SinglePictures[i].Build(), SinglePictures[i].Mipmaps), null, SinglePictures[i].Name));
             });
-            var (regions, pixels) = atlasTask.Result;
-            var menuPages = menuTask.Result;
-            // Drawing left several times the finished pixels as garbage; hand it back before the upload adds the
-            // driver's copies, so the two do not pile up.
+            // Drawing left several times the finished pixels as garbage; hand it back now rather than at the
+            // collector's leisure.
             GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
-            return new BuiltArt(pixels, regions, singles, sw.Elapsed.TotalSeconds) { Menu = menuPages };
+            return sw.Elapsed.TotalSeconds;
         }, CancellationToken.None, TaskCreationOptions.None, scheduler);
     }
 
@@ -162,39 +159,43 @@ internal sealed class PictureBank : IDisposable
         Glow = Own(MakeGlow(64).Upload(TextureWrap.Clamp));
     }
 
-    /// <summary>Uploads the art when the background build has finished; true on the frame it arrives.</summary>
+    /// <summary>Uploads whatever art the workers have finished; true on a frame something arrives.</summary>
     public bool UploadIfReady()
     {
-        if (Ready || _building is not { IsCompleted: true } task)
+        if (Ready)
             return false;
-        _building = null;
-        if (task.IsFaulted)
-        {
-            Log.Line("card art could not be made: " + task.Exception!.GetBaseException().Message);
-            Ready = true;
-            return true;
-        }
-        var art = task.Result;
+        // Seen before the queue is drained, so nothing made before the end is left behind.
+        bool done = _building is { IsCompleted: true };
+        bool any = false;
         var sw = Stopwatch.StartNew();
-        var atlasTex = Own(art.Atlas.Upload(TextureWrap.Clamp));
-        foreach (var (name, r) in art.Regions)
-            _pictures[name] = new Picture(atlasTex, new Rectangle(r.X, r.Y, r.Width, r.Height), false);
-        if (art.Menu is var (menuPixels, menuRegions))
+        while (_made.TryDequeue(out var made))
         {
-            var menuTex = Own(menuPixels.Upload(TextureWrap.Clamp));
-            foreach (var (name, r) in menuRegions)
-                _pictures[name] = new Picture(menuTex, new Rectangle(r.X, r.Y, r.Width, r.Height), false);
+            any = true;
+            if (made.Regions != null)
+            {
+                var tex = Own(made.Pixels.Upload(TextureWrap.Clamp));
+                foreach (var (name, r) in made.Regions)
+                    _pictures[name] = new Picture(tex, new Rectangle(r.X, r.Y, r.Width, r.Height), false);
+            }
+            else
+            {
+                var tex = Own(made.Pixels.Upload(TextureWrap.Repeat));
+                _pictures[made.Name!] = new Picture(tex, new Rectangle(0, 0, made.Pixels.Width, made.Pixels.Height), true);
+            }
         }
-        foreach (var (name, pixels) in art.Singles)
-        {
-            if (name == null)
-                continue;
-            var tex = Own(pixels.Upload(TextureWrap.Repeat));
-            _pictures[name] = new Picture(tex, new Rectangle(0, 0, pixels.Width, pixels.Height), true);
-        }
+        _uploadSeconds += sw.Elapsed.TotalSeconds;
+        if (!done)
+            return any;
+        var task = _building!;
+        _building = null;
         Ready = true;
-        Log.Line("art made in ms ", (int)(art.Seconds * 1000));
-        Log.Line("art uploaded in ms ", (int)sw.Elapsed.TotalMilliseconds);
+        if (task.IsFaulted)
+            Log.Line("card art could not be made: " + task.Exception!.GetBaseException().Message);
+        else
+        {
+            Log.Line("art made in ms ", (int)(task.Result * 1000));
+            Log.Line("art uploaded in ms ", (int)(_uploadSeconds * 1000));
+        }
         return true;
     }
 
