@@ -93,20 +93,62 @@ internal sealed class PictureBank : IDisposable
     private readonly ConcurrentQueue<Made> _made = new();
     private Task<double>? _building;
     private double _uploadSeconds;
+    private TaskScheduler _scheduler = TaskScheduler.Default;
+
+    private enum MenuState { NotWanted, Pending, Up }
+
+    // The menu atlas is about nine megabytes on the GPU; a run that goes straight to a level need never make it.
+    private MenuState _menu;
+    private Task? _menuBuilding;
+
+    private static readonly HashSet<string> MenuNames = new(StringComparer.Ordinal)
+    {
+        MenuArt.TitleEn, MenuArt.TitleZh, MenuArt.ButtonPlay, MenuArt.ButtonHelp, MenuArt.HelpEn, MenuArt.HelpZh,
+    };
+
+    /// <summary>The menu's titles, buttons and help page, set in the player's language (only that language's pages are made).</summary>
+    private void MakeMenu()
+    {
+        var menu = MenuArt.BuildAtlas(GlyphRaster.Bundled(), MenuArt.IsChinese(Application.SystemLanguage));
+        _made.Enqueue(new Made(Pixels(menu.Image, mipmaps: false), menu.Regions, null));
+    }
+
+    /// <summary>
+    /// Makes the menu's pictures, after the rest of the art if that is still being made; once only, on the
+    /// frame a scene that shows them is loaded. Until they are up they are drawn as not yet there, not as missing.
+    /// </summary>
+    public void StartMenuArt()
+    {
+        if (_menu != MenuState.NotWanted)
+            return;
+        _menu = MenuState.Pending;
+        _menuBuilding = (_building ?? Task.CompletedTask).ContinueWith(_ => MakeMenu(), CancellationToken.None, TaskContinuationOptions.None, _scheduler);
+    }
+
+    private bool MenuPending(string name) => _menu == MenuState.Pending && MenuNames.Contains(name);
 
     /// <summary>True once the art is on the GPU.</summary>
     public bool Ready { get; private set; }
 
+    /// <summary>True once the art and the menu's pictures, if asked for, are on the GPU.</summary>
+    public bool Complete => Ready && _menu != MenuState.Pending;
+
     /// <summary>A soft round glow for sparks.</summary>
     public Texture2D Glow { get; private set; }
 
-    /// <summary>Starts making the art on at most that many worker threads.</summary>
-    public void StartBuilding(int maxThreads)
+    /// <summary>
+    /// Starts making the art on at most that many worker threads; the menu's pictures too when the run can show
+    /// the menu soon (it starts on the start scene or the menu), else they wait for <see cref="StartMenuArt"/>.
+    /// </summary>
+    public void StartBuilding(int maxThreads, bool withMenu)
     {
         if (_building != null || Ready)
             return;
+        _scheduler = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, maxThreads).ConcurrentScheduler;
+        if (withMenu)
+            _menu = MenuState.Pending;
         // The art's own parallel loops run on the scheduler of the task that calls them, so this caps them too.
-        var scheduler = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, maxThreads).ConcurrentScheduler;
+        var scheduler = _scheduler;
         var made = new HashSet<string>(_pictures.Keys, StringComparer.Ordinal);
         _building = Task.Factory.StartNew(() =>
         {
@@ -117,11 +159,8 @@ internal sealed class PictureBank : IDisposable
             var atlas = CardArt.BuildAtlas();
             _made.Enqueue(new Made(TextureData.WithMipmaps(atlas.Image.Rgba, atlas.Image.Width, atlas.Image.Height, 4), atlas.Regions, null));
             atlas = null;
-            // The menu's words are set in the player's language, so only that language's pages are made; like the
-            // panels they are drawn near their own size.
-            var menu = MenuArt.BuildAtlas(GlyphRaster.Bundled(), MenuArt.IsChinese(Application.SystemLanguage));
-            _made.Enqueue(new Made(Pixels(menu.Image, mipmaps: false), menu.Regions, null));
-            menu = null;
+            if (withMenu)
+                MakeMenu();
             // A panel's canvas is ten megabytes of floats: two at a time keep the peak low and still use two cores.
             var options = new ParallelOptions { MaxDegreeOfParallelism = 2, TaskScheduler = scheduler };
             Parallel.For(0, SinglePictures.Length, options, i =>
@@ -139,13 +178,12 @@ internal sealed class PictureBank : IDisposable
     /// <summary>Blocks until the art is made (starting it if need be); for a screenshot, which shows the real art.</summary>
     public void WaitForArt(int maxThreads)
     {
-        if (Ready)
-            return;
-        if (_building == null)
-            StartBuilding(maxThreads);
+        if (_building == null && !Ready)
+            StartBuilding(maxThreads, withMenu: false);
         try
         {
-            _building!.Wait();
+            _building?.Wait();
+            _menuBuilding?.Wait();
         }
         catch (AggregateException)
         {
@@ -162,7 +200,16 @@ internal sealed class PictureBank : IDisposable
     /// <summary>Uploads whatever art the workers have finished; true on a frame something arrives.</summary>
     public bool UploadIfReady()
     {
-        if (Ready)
+        if (_menuBuilding is { IsCompleted: true } menuTask)
+        {
+            _menuBuilding = null;
+            if (menuTask.IsFaulted)
+            {
+                Log.Line("menu art could not be made: " + menuTask.Exception!.GetBaseException().Message);
+                _menu = MenuState.Up;   // drawn as missing from now on
+            }
+        }
+        if (Ready && _made.IsEmpty)
             return false;
         // Seen before the queue is drained, so nothing made before the end is left behind.
         bool done = _building is { IsCompleted: true };
@@ -176,6 +223,8 @@ internal sealed class PictureBank : IDisposable
                 var tex = Own(made.Pixels.Upload(TextureWrap.Clamp));
                 foreach (var (name, r) in made.Regions)
                     _pictures[name] = new Picture(tex, new Rectangle(r.X, r.Y, r.Width, r.Height), false);
+                if (made.Regions.ContainsKey(MenuArt.TitleEn))
+                    _menu = MenuState.Up;
             }
             else
             {
@@ -184,7 +233,7 @@ internal sealed class PictureBank : IDisposable
             }
         }
         _uploadSeconds += sw.Elapsed.TotalSeconds;
-        if (!done)
+        if (!done || Ready)
             return any;
         var task = _building!;
         _building = null;
@@ -210,7 +259,7 @@ internal sealed class PictureBank : IDisposable
             return false;
         if (_pictures.TryGetValue(name, out picture))
             return true;
-        if (!Ready)
+        if (!Ready || MenuPending(name))
             return false;
         if (_reportedMissing.Add(name))
             Log.Line("no picture is named \"" + name + "\"; drawing a placeholder");
@@ -218,7 +267,7 @@ internal sealed class PictureBank : IDisposable
     }
 
     /// <summary>True when the name is unknown although the art is ready (draw the placeholder).</summary>
-    public bool IsMissing(string? name) => Ready && name != null && !_pictures.ContainsKey(name);
+    public bool IsMissing(string? name) => Ready && name != null && !_pictures.ContainsKey(name) && !MenuPending(name);
 
     private Texture2D Own(Texture2D tex)
     {

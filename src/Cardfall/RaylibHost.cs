@@ -5,6 +5,7 @@ using System.Runtime;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Cardfall.Engine;
+using Cardfall.Game.Content;
 using Raylib_cs;
 
 namespace Cardfall;
@@ -166,6 +167,8 @@ internal static class RaylibHost
                 longestFrame = MaxFrameTime;
                 EngineLoop.Frame(dt);
                 frames++;
+                if (firstDrawn && ShowsMenu(Scenes.Active))
+                    pictures.StartMenuArt();
                 if (Application.QuitRequested)
                     break;
                 if (fonts.UploadIfReady())
@@ -178,7 +181,7 @@ internal static class RaylibHost
 
                 bool lastFrame = o.Frames is int n && frames >= n;
                 // Cards are not drawn before their art is there, so a screenshot waits for it.
-                if (lastFrame && capture && !pictures.Ready)
+                if (lastFrame && capture && !pictures.Complete)
                 {
                     pictures.WaitForArt(Math.Max(1, Environment.ProcessorCount - 1));
                     if (pictures.UploadIfReady())
@@ -244,7 +247,7 @@ internal static class RaylibHost
                         Log.Line("first frame on screen after ms ", (int)SinceProcessStart().TotalMilliseconds);
                         // The art and the sound device come after the first frame so they do not hold it up;
                         // one core stays free for the frames of the deal meanwhile.
-                        pictures.StartBuilding(Math.Max(1, Environment.ProcessorCount - 1));
+                        pictures.StartBuilding(Math.Max(1, Environment.ProcessorCount - 1), withMenu: ShowsMenu(Scenes.Active));
                         audio = RaylibAudio.TryOpen();
                         if (audio != null)
                             Audio.Backend = audio;
@@ -273,7 +276,7 @@ internal static class RaylibHost
                     // The scene says when it next changes: sleep until then or until input
                     // arrives, and let the next frame carry the time slept. Otherwise keep to the frame rate.
                     double idle = Math.Min(EngineLoop.IdleSeconds, MaxIdleSleep) - (now - last);
-                    if (!mustDraw && wholeFramesLeft == 0 && pictures.Ready && fonts.Ready
+                    if (!mustDraw && wholeFramesLeft == 0 && pictures.Complete && fonts.Ready
                         && idle > FramePeriod && InputWait.Available)
                     {
                         InputWait.Wait(TimeSpan.FromSeconds(idle));
@@ -297,6 +300,9 @@ internal static class RaylibHost
         Log.Line("window closed after frames ", (int)Math.Min(frames, int.MaxValue));
         return exitCode;
     }
+
+    /// <summary>The scenes that show the menu's pictures: the start scene leads straight to the menu.</summary>
+    private static bool ShowsMenu(string? scene) => scene is SceneBuilders.StartSceneName or "Menu";
 
     /// <summary>
     /// Making the art and the fonts leaves far more garbage than play ever allocates, so the collector would not
