@@ -159,21 +159,33 @@ internal sealed class PictureBank : IDisposable
             var atlas = CardArt.BuildAtlas();
             _made.Enqueue(new Made(TextureData.WithMipmaps(atlas.Image.Rgba, atlas.Image.Width, atlas.Image.Height, 4), atlas.Regions, null));
             atlas = null;
+            // The atlas and its faces leave a dozen megabytes of garbage: handed back before the next pictures
+            // are drawn, so the two do not pile up (a few milliseconds, with almost nothing live).
+            FreeGarbage();
             if (withMenu)
+            {
                 MakeMenu();
+                FreeGarbage();
+            }
             // A panel's canvas is ten megabytes of floats: two at a time keep the peak low and still use two cores.
             var options = new ParallelOptions { MaxDegreeOfParallelism = 2, TaskScheduler = scheduler };
             Parallel.For(0, SinglePictures.Length, options, i =>
             {
-                if (!made.Contains(SinglePictures[i].Name))   // else made for the first frame
-                    _made.Enqueue(new Made(Pixels(SinglePictures[i].Build(), SinglePictures[i].Mipmaps), null, SinglePictures[i].Name));
+                if (made.Contains(SinglePictures[i].Name))   // made for the first frame
+                    return;
+                var img = SinglePictures[i].Build();
+                _made.Enqueue(new Made(Pixels(img, SinglePictures[i].Mipmaps), null, SinglePictures[i].Name));
+                if (img.Rgba.Length >= 2 << 20)   // a panel: drawing it left megabytes of garbage
+                    FreeGarbage();
             });
             // Drawing left several times the finished pixels as garbage; hand it back now rather than at the
             // collector's leisure.
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            FreeGarbage();
             return sw.Elapsed.TotalSeconds;
         }, CancellationToken.None, TaskCreationOptions.None, scheduler);
     }
+
+    private static void FreeGarbage() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     /// <summary>Blocks until the art is made (starting it if need be); for a screenshot, which shows the real art.</summary>
     public void WaitForArt(int maxThreads)
