@@ -41,7 +41,7 @@ public sealed class TextProc : Component
     {
         float dt = Time.DeltaTime;
 
-        if (IsLive(childNewRecordObj))
+        if (Exists(childNewRecordObj))
         {
             var o = childNewRecordObj!;
             NewRecordCurrentTime += dt;
@@ -64,7 +64,7 @@ public sealed class TextProc : Component
             }
         }
 
-        if (IsLive(childGemaOverObj))
+        if (Exists(childGemaOverObj))
         {
             var o = childGemaOverObj!;
             if (o.LocalPosition.Y > GemaOverObjEndPosition.Y)
@@ -76,7 +76,7 @@ public sealed class TextProc : Component
 
     /// <summary>A text on its way in or out moves every frame; one at rest, or none, waits for messages.</summary>
     public override float IdleSeconds =>
-        IsLive(childNewRecordObj) || (IsLive(childGemaOverObj) && childGemaOverObj!.LocalPosition.Y > GemaOverObjEndPosition.Y)
+        Exists(childNewRecordObj) || (Exists(childGemaOverObj) && childGemaOverObj!.LocalPosition.Y > GemaOverObjEndPosition.Y)
             ? 0f : float.PositiveInfinity;
 
     public override void OnMessage(string message, object? arg)
@@ -119,5 +119,5 @@ public sealed class TextProc : Component
         return Resources.Instantiate(template, at, rotation);
     }
 
-    private static bool IsLive(SceneObject? o) => o != null && !o.Destroyed;
+    private static bool Exists(SceneObject? o) => o != null && !o.Destroyed;
 }

@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using Cardfall.Engine;
 
 namespace Cardfall.Tests.Engine;
@@ -235,7 +236,9 @@ public class PrefsTests : IDisposable
             Assert.Equal(PathKind.Device, FileKind.Of("/dev/null"));
     }
 
+    // File modes are a Unix notion; the store keeps them only there.
     [Fact]
+    [UnsupportedOSPlatform("windows")]
     public void A_link_is_followed_and_stays_a_link_and_the_file_keeps_its_mode()
     {
         Fresh.Engine();
