@@ -36,13 +36,8 @@ public static partial class SceneBuilders
 
     private static void BuildLevelMini()
     {
-        var camObj = SceneObject.Create("Main Camera");
-        camObj.LocalPosition = new Vector3(0, 0, -500);
-        var cam = camObj.AddComponent<Camera>();
-        cam.IsMain = true;
-        cam.NearClip = 1f;
-        cam.FarClip = 2000f;
-        cam.Background = new Color(0.03f, 0.16f, 0.1f, 1f);
+        // The size is set by MiniFitProc from the screen.
+        var camObj = MainCamera(new Vector3(0, 0, -500), Vector3.Zero, 5f, 2000f, new Color(0.03f, 0.16f, 0.1f, 1f)).Object;
 
         var floor = SceneObject.Create("BackGround");
         floor.LocalPosition = new Vector3(0, 0, 400);

@@ -58,13 +58,8 @@ public static partial class SceneBuilders
         // Looks down on the felt; the tilt input makes it a little oblique, and the turn input swings it a few
         // degrees after the scene opens, then it stays still.
         rig.AddComponent(new FreeLookCam { Pitch = 90f, TurnSpeed = 2f, TurnLimit = 5f, Distance = 150f, WallClipMask = 0 });
-        var camObj = SceneObject.Create("Main Camera", rig);
-        var cam = camObj.AddComponent<Camera>();
-        cam.IsMain = true;
-        cam.OrthographicSize = 100f;
-        cam.NearClip = 1f;
-        cam.FarClip = 1000f;
-        cam.Background = PreviewBackdrop;
+        var cam = MainCamera(Vector3.Zero, Vector3.Zero, 100f, 1000f, PreviewBackdrop, rig);
+        var camObj = cam.Object;
 
         var floor = SceneObject.Create("BackGround");
         floor.LocalPosition = new Vector3(0, -30, 0);

@@ -26,15 +26,8 @@ public static partial class SceneBuilders
 
     private static void BuildMainGame()
     {
-        var camObj = SceneObject.Create("Main Camera");
-        camObj.LocalPosition = new Vector3(0, 1000, SceneCameraZ);
-        camObj.LocalEulerAngles = new Vector3(90, 0, 0);
-        var cam = camObj.AddComponent<Camera>();
-        cam.IsMain = true;
-        cam.OrthographicSize = SceneCameraSize;
-        cam.NearClip = 1f;
-        cam.FarClip = 2000f;
-        cam.Background = new Color(0.04f, 0.2f, 0.12f, 1f);
+        var cam = MainCamera(new Vector3(0, 1000, SceneCameraZ), new Vector3(90, 0, 0), SceneCameraSize, 2000f,
+            new Color(0.04f, 0.2f, 0.12f, 1f));
         cam.CullingMask = ~(1 << EffectLayer);
 
         var bg = SceneObject.Create("BackGround");

@@ -24,15 +24,7 @@ public static partial class SceneBuilders
     /// <summary>The start scene and the menu look down on the felt, as the play scene does.</summary>
     private static void MenuCamera()
     {
-        var camObj = SceneObject.Create("Main Camera");
-        camObj.LocalPosition = new Vector3(0, 1000, 0);
-        camObj.LocalEulerAngles = new Vector3(90, 0, 0);
-        var cam = camObj.AddComponent<Camera>();
-        cam.IsMain = true;
-        cam.OrthographicSize = MenuCameraSize;
-        cam.NearClip = 1f;
-        cam.FarClip = 2000f;
-        cam.Background = MenuClearColour;
+        MainCamera(new Vector3(0, 1000, 0), new Vector3(90, 0, 0), MenuCameraSize, 2000f, MenuClearColour);
     }
 
     private static void BuildMenu()

@@ -11,14 +11,7 @@ public static partial class SceneBuilders
 {
     private static void BuildLevelClassic()
     {
-        var camObj = SceneObject.Create("Main Camera");
-        camObj.LocalPosition = new Vector3(0, 0, PageViewFitProc.CameraZ);
-        var cam = camObj.AddComponent<Camera>();
-        cam.IsMain = true;
-        cam.OrthographicSize = 42f;
-        cam.NearClip = 1f;
-        cam.FarClip = 500f;
-        cam.Background = new Color(0.04f, 0.2f, 0.12f, 1f);
+        var cam = MainCamera(new Vector3(0, 0, PageViewFitProc.CameraZ), Vector3.Zero, 42f, 500f, new Color(0.04f, 0.2f, 0.12f, 1f));
 
         var bg = SceneObject.Create("BackGround");
         bg.LocalPosition = new Vector3(0, 0, 300);
