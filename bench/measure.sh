@@ -9,7 +9,7 @@
 # Every round runs both programs, the order swapped each round so neither always goes first.
 set -euo pipefail
 
-rounds=6 size=1280x720 seconds=20 build=1
+rounds=6 size=1280x720 seconds=20 build=1 game_dll= empty_dll=
 extra=()
 while [ $# -gt 0 ]; do
     case "$1" in
@@ -17,6 +17,8 @@ while [ $# -gt 0 ]; do
         --size) size=$2; shift 2 ;;
         --seconds) seconds=$2; shift 2 ;;
         --no-build) build=0; shift ;;
+        --game) game_dll=$2; shift 2 ;;
+        --empty) empty_dll=$2; shift 2 ;;
         --) shift; extra=("$@"); break ;;
         *) echo "measure.sh: unknown option $1" >&2; exit 2 ;;
     esac
@@ -27,8 +29,8 @@ root=$(cd "$(dirname "$0")/.." && pwd)
 if [ $build = 1 ]; then
     dotnet build "$root/Cardfall.slnx" -c Release -v q -nologo >/dev/null
 fi
-game_dll=$root/src/Cardfall/bin/Release/net10.0/cardfall.dll
-empty_dll=$root/bench/EmptyWindow/bin/Release/net10.0/emptywindow.dll
+game_dll=${game_dll:-$root/src/Cardfall/bin/Release/net10.0/cardfall.dll}
+empty_dll=${empty_dll:-$root/bench/EmptyWindow/bin/Release/net10.0/emptywindow.dll}
 work=$(mktemp -d /tmp/cardfall-measure.XXXXXX)
 trap 'rm -rf "$work"' EXIT
 tick=$(getconf CLK_TCK)
