@@ -93,6 +93,8 @@ internal sealed class PictureBank : IDisposable
     private readonly ConcurrentQueue<Made> _made = new();
     private Task<double>? _building;
     private double _uploadSeconds;
+    // From the start of the build: how long the deal, which waits for the cards, waited.
+    private Stopwatch? _buildClock;
     private TaskScheduler _scheduler = TaskScheduler.Default;
 
     private enum MenuState { NotWanted, Pending, Up }
@@ -150,6 +152,7 @@ internal sealed class PictureBank : IDisposable
         // The art's own parallel loops run on the scheduler of the task that calls them, so this caps them too.
         var scheduler = _scheduler;
         var made = new HashSet<string>(_pictures.Keys, StringComparer.Ordinal);
+        _buildClock = Stopwatch.StartNew();
         _building = Task.Factory.StartNew(() =>
         {
             var sw = Stopwatch.StartNew();
@@ -237,6 +240,8 @@ internal sealed class PictureBank : IDisposable
                     _pictures[name] = new Picture(tex, new Rectangle(r.X, r.Y, r.Width, r.Height), false);
                 if (made.Regions.ContainsKey(MenuArt.TitleEn))
                     _menu = MenuState.Up;
+                else if (_buildClock != null)
+                    Log.Line("cards on the GPU after ms ", (int)_buildClock.Elapsed.TotalMilliseconds);
             }
             else
             {
