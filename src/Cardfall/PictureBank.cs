@@ -45,8 +45,31 @@ internal sealed class PictureBank : IDisposable
         ("level/caption", LevelArt.CaptionBand, false),
     ];
 
-    private static TextureData Pixels(ArtImage img, bool mipmaps) =>
-        mipmaps ? TextureData.WithMipmaps(img.Rgba, img.Width, img.Height, 4) : TextureData.Flat(img.Rgba, img.Width, img.Height, 4);
+    /// <summary>A picture's texture pixels, converted from its canvas straight into the texture's own buffer.</summary>
+    internal static TextureData Pixels(ArtImage img, bool mipmaps)
+    {
+        var data = TextureData.Blank(img.Width, img.Height, 4, mipmaps);
+        img.WriteTo(data.Pixels);
+        data.BuildMipmaps();
+        return data;
+    }
+
+    /// <summary>The card atlas, every card drawn straight into the texture's own level 0, at most that many at a time.</summary>
+    internal static TextureData CardAtlas(int maxCanvases)
+    {
+        var data = TextureData.Blank(CardArt.AtlasWidth, CardArt.AtlasHeight, 4, mipmaps: true);
+        CardArt.DrawAtlas(data.Pixels, maxCanvases);
+        data.BuildMipmaps();
+        return data;
+    }
+
+    /// <summary>The menu atlas, drawn straight into the texture's own buffer.</summary>
+    internal static (TextureData Pixels, IReadOnlyDictionary<string, AtlasRegion> Regions) MenuAtlas(bool chinese)
+    {
+        var data = TextureData.Blank(MenuArt.AtlasWidth, MenuArt.AtlasHeight, 4, mipmaps: false);
+        var regions = MenuArt.DrawAtlas(data.Pixels, GlyphRaster.Bundled(), chinese);
+        return (data, regions);
+    }
 
     /// <summary>
     /// The pictures of the play screen's first frame, the felt and the display: made while the window opens and
@@ -61,8 +84,13 @@ internal sealed class PictureBank : IDisposable
 
     /// <summary>Starts making the first frame's pictures on a worker; needs no window.</summary>
     public void StartFirstFrameArt() =>
-        _firstFrame = Task.Run(() => SinglePictures.Where(p => FirstFrameNames.Contains(p.Name)).AsParallel()
-            .Select(p => (p.Name, Pixels(p.Build(), p.Mipmaps))).ToArray());
+        _firstFrame = Task.Run(() =>
+        {
+            var wanted = Array.FindAll(SinglePictures, p => FirstFrameNames.Contains(p.Name));
+            var made = new (string Name, TextureData Pixels)[wanted.Length];
+            Parallel.For(0, wanted.Length, i => made[i] = (wanted[i].Name, Pixels(wanted[i].Build(), wanted[i].Mipmaps)));
+            return made;
+        });
 
     /// <summary>Waits for the first frame's pictures and uploads them; needs the window.</summary>
     public void UploadFirstFrameArt()
@@ -111,8 +139,8 @@ internal sealed class PictureBank : IDisposable
     /// <summary>The menu's titles, buttons and help page, set in the player's language (only that language's pages are made).</summary>
     private void MakeMenu()
     {
-        var menu = MenuArt.BuildAtlas(GlyphRaster.Bundled(), MenuArt.IsChinese(Application.SystemLanguage));
-        _made.Enqueue(new Made(Pixels(menu.Image, mipmaps: false), menu.Regions, null));
+        var (pixels, regions) = MenuAtlas(MenuArt.IsChinese(Application.SystemLanguage));
+        _made.Enqueue(new Made(pixels, regions, null));
     }
 
     /// <summary>
@@ -159,9 +187,7 @@ internal sealed class PictureBank : IDisposable
             // The cards first, on every thread given: the deal waits for them. Each texture is handed to the
             // main thread the moment it is made and its pixels freed once uploaded, so only the pictures in the
             // making are held at once, not the whole art twice over.
-            var atlas = CardArt.BuildAtlas();
-            _made.Enqueue(new Made(TextureData.WithMipmaps(atlas.Image.Rgba, atlas.Image.Width, atlas.Image.Height, 4), atlas.Regions, null));
-            atlas = null;
+            _made.Enqueue(new Made(CardAtlas(CardCanvases), CardArt.AtlasRegions, null));
             // The atlas and its faces leave a dozen megabytes of garbage: handed back before the next pictures
             // are drawn, so the two do not pile up (a few milliseconds, with almost nothing live).
             FreeGarbage();
@@ -178,7 +204,7 @@ internal sealed class PictureBank : IDisposable
                     return;
                 var img = SinglePictures[i].Build();
                 _made.Enqueue(new Made(Pixels(img, SinglePictures[i].Mipmaps), null, SinglePictures[i].Name));
-                if (img.Rgba.Length >= 2 << 20)   // a panel: drawing it left megabytes of garbage
+                if (img.Width * img.Height >= 1 << 19)   // a panel: drawing it left megabytes of garbage
                     FreeGarbage();
             });
             // Drawing left several times the finished pixels as garbage; hand it back now rather than at the
@@ -187,6 +213,9 @@ internal sealed class PictureBank : IDisposable
             return sw.Elapsed.TotalSeconds;
         }, CancellationToken.None, TaskCreationOptions.None, scheduler);
     }
+
+    // How many cards are drawn at once; each holds a float canvas of 16 bytes a pixel while it is made.
+    private static readonly int CardCanvases = Environment.ProcessorCount;
 
     private static void FreeGarbage() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 

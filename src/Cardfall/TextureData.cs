@@ -51,6 +51,20 @@ internal sealed unsafe class TextureData
 
     private static TextureData Make(byte[] pixels, int width, int height, int channels, bool mipmaps)
     {
+        var data = Blank(width, height, channels, mipmaps);
+        pixels.AsSpan(0, width * height * channels).CopyTo(data.Pixels);
+        data.BuildMipmaps();
+        return data;
+    }
+
+    /// <summary>
+    /// Room for a picture of that size, and for its chain when <paramref name="mipmaps"/>, with level 0 all zero:
+    /// the art is drawn straight into <see cref="Pixels"/>, then <see cref="BuildMipmaps"/> makes the rest.
+    /// </summary>
+    public static TextureData Blank(int width, int height, int channels, bool mipmaps)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentOutOfRangeException(nameof(width), $"a texture of {width}x{height} pixels");
         int levels = 1;
         long total = (long)width * height * channels;
         for (int w = width, h = height; mipmaps && (w > 1 || h > 1); levels++)
@@ -59,21 +73,31 @@ internal sealed unsafe class TextureData
             h = Math.Max(1, h >> 1);
             total += (long)w * h * channels;
         }
-        var data = (byte*)NativeMemory.Alloc((nuint)total);
-        pixels.AsSpan(0, width * height * channels).CopyTo(new Span<byte>(data, width * height * channels));
+        // Zeroed by the allocator: pages it gets fresh from the system are zero already and cost nothing to clear.
+        var data = (byte*)NativeMemory.AllocZeroed((nuint)total);
+        return new TextureData(width, height, levels, channels, data);
+    }
 
-        int srcOffset = 0, sw = width, sh = height;
-        int dstOffset = width * height * channels;
-        for (int level = 1; level < levels; level++)
+    /// <summary>Level 0, the picture itself; there until the pixels are uploaded.</summary>
+    public Span<byte> Pixels =>
+        _data != null ? new Span<byte>(_data, Width * Height * Channels) : throw new InvalidOperationException("these pixels were uploaded already");
+
+    /// <summary>Makes every smaller level from level 0; nothing to do for a picture without a chain.</summary>
+    public void BuildMipmaps()
+    {
+        if (_data == null)
+            throw new InvalidOperationException("these pixels were uploaded already");
+        int srcOffset = 0, sw = Width, sh = Height;
+        int dstOffset = Width * Height * Channels;
+        for (int level = 1; level < Levels; level++)
         {
             int dw = Math.Max(1, sw >> 1), dh = Math.Max(1, sh >> 1);
-            Downsample(data, srcOffset, sw, sh, dstOffset, dw, dh, channels);
+            Downsample(_data, srcOffset, sw, sh, dstOffset, dw, dh, Channels);
             srcOffset = dstOffset;
-            dstOffset += dw * dh * channels;
+            dstOffset += dw * dh * Channels;
             sw = dw;
             sh = dh;
         }
-        return new TextureData(width, height, levels, channels, data);
     }
 
     private static void Downsample(byte* d, int src, int sw, int sh, int dst, int dw, int dh, int ch)

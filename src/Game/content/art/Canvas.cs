@@ -176,30 +176,44 @@ internal sealed unsafe class Canvas
     }
 
     /// <summary>
-    /// Converts to straight-alpha bytes. Fully transparent pixels take the colour of their visible
-    /// neighbours, so bilinear filtering on the GPU does not pull dark fringes into soft edges.
-    /// Unless <paramref name="release"/> is false the canvas is finished and must not be drawn on again.
+    /// The finished picture. Its bytes are made when they are first asked for, straight into the buffer they
+    /// are wanted in where the caller has one; the canvas must not be drawn on again.
+    /// </summary>
+    public ArtImage ToImage() => new(this);
+
+    /// <summary>
+    /// Writes the picture as straight-alpha bytes into <paramref name="dst"/> and gives the canvas's own pixels
+    /// back. Fully transparent pixels take the colour of their visible neighbours, so bilinear filtering on the
+    /// GPU does not pull dark fringes into soft edges.
     /// </summary>
     [MethodImpl(Jit.Hot)]
-    public ArtImage ToImage(bool release = true)
+    internal void WriteTo(PixelRect dst)
     {
-        var img = new ArtImage(PixelWidth, PixelHeight);
-        var rgba = img.Rgba;
-        int n = PixelWidth * PixelHeight;
-        for (int i = 0; i < n; i++)
+        if (px == null)
+            throw new InvalidOperationException("this canvas was finished already");
+        if (dst.Width != PixelWidth || dst.Height != PixelHeight)
+            throw new ArgumentException($"a {PixelWidth}x{PixelHeight} picture cannot be written into {dst.Width}x{dst.Height} pixels", nameof(dst));
+        for (int y = 0; y < PixelHeight; y++)
         {
-            float a = px[i * 4 + 3];
-            if (a <= 1f / 512f) continue;
-            float inv = 1f / a;
-            rgba[i * 4] = ToByte(px[i * 4] * inv);
-            rgba[i * 4 + 1] = ToByte(px[i * 4 + 1] * inv);
-            rgba[i * 4 + 2] = ToByte(px[i * 4 + 2] * inv);
-            rgba[i * 4 + 3] = ToByte(a);
+            float* src = px + y * PixelWidth * 4;
+            byte* row = dst.At(0, y);
+            for (int x = 0; x < PixelWidth * 4; x += 4)
+            {
+                float a = src[x + 3];
+                if (a <= 1f / 512f)
+                {
+                    *(uint*)(row + x) = 0;
+                    continue;
+                }
+                float inv = 1f / a;
+                row[x] = ToByte(src[x] * inv);
+                row[x + 1] = ToByte(src[x + 1] * inv);
+                row[x + 2] = ToByte(src[x + 2] * inv);
+                row[x + 3] = ToByte(a);
+            }
         }
-        ImageOps.BleedColour(img, 3);
-        if (release)
-            Release();
-        return img;
+        ImageOps.BleedColour(dst, 3);
+        Release();
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);

@@ -45,18 +45,18 @@ public static class CardArt
         return suit is >= 0 and <= 3 && rank is >= 1 and <= 13 ? FaceName(suit, rank) : FrameName;
     }
 
-    public static ArtImage Face(string faceName) => Face(faceName, null);
+    public static ArtImage Face(string faceName) => Face(faceName, null).ToImage();
 
-    private static ArtImage Face(string faceName, Canvas? blank)
+    private static Canvas Face(string faceName, Canvas? blank)
     {
         if (!TryParse(faceName, out int suit, out int rank))
             throw new ArgumentException($"'{faceName}' is not a card face name", nameof(faceName));
         return DrawFace(suit, rank, blank);
     }
 
-    public static ArtImage Back() => Back(null);
+    public static ArtImage Back() => Back(null).ToImage();
 
-    private static ArtImage Back(Canvas? blank)
+    private static Canvas Back(Canvas? blank)
     {
         var c = NewCard(blank);
         const float w = W, h = H;
@@ -100,25 +100,27 @@ public static class CardArt
         (int Suit, float Dx, float Dy)[] cross = [(Suits.Spades, 0, -11.5f), (Suits.Hearts, 0, 11.5f), (Suits.Clubs, -11.5f, 0), (Suits.Diamonds, 11.5f, 0)];
         foreach (var (suit, dx, dy) in cross)
             c.Fill(Suits.Pip(suit, cx + dx, cy + dy, 12f), pale, Suits.PipBox(cx + dx, cy + dy, 12f));
-        return c.ToImage();
+        return c;
     }
 
-    public static ArtImage Frame() => Frame(null);
+    public static ArtImage Frame() => Frame(null).ToImage();
 
-    private static ArtImage Frame(Canvas? blank)
+    private static Canvas Frame(Canvas? blank)
     {
         var c = NewCard(blank);
         var card = CardShape(0, 0);
         c.Fill(Shape.Ring(Shape.Grow(card, -11f), 0.8f), Rgba.Hex(0xC9CBD3), c.Bounds);
         c.Fill(Shape.Ring(Shape.Grow(card, -15f), 0.5f), Rgba.Hex(0xDADCE2), c.Bounds);
-        return c.ToImage();
+        return c;
     }
 
     /// <summary>
     /// A bold frame on the card's edge: a white band (the plate's colour tints it) between two dark lines, so
     /// it reads over a white face, a blue back and the felt alike, also where a card is small on screen.
     /// </summary>
-    public static ArtImage Outline()
+    public static ArtImage Outline() => OutlineCanvas().ToImage();
+
+    private static Canvas OutlineCanvas()
     {
         var c = new Canvas(OutlineW, OutlineH, Scale);
         const float inset = (OutlineW - W) / 2f;
@@ -132,21 +134,31 @@ public static class CardArt
             float inEdge = Math.Clamp(7f - d, 0f, 1f);
             return inBand > 0 ? Rgba.Lerp(edge, band, inBand).WithAlpha(Math.Max(inBand, 0.6f)) : edge.WithAlpha(0.6f * inEdge);
         });
-        return c.ToImage();
+        return c;
     }
 
-    public static Atlas BuildAtlas()
-    {
-        var names = new List<string>(FaceNames) { BackName, FrameName, OutlineName };
-        var sizes = names.Select(n => n == OutlineName ? (OutlineWidth, OutlineHeight) : (FaceWidth, FaceHeight)).ToArray();
+    // Every picture in the atlas in a fixed order, with a 2-pixel transparent gap around each.
+    private const int AtlasPad = 2;
+    private static readonly (string[] Names, AtlasRegion[] Regions, int Width, int Height) Packing = Pack();
 
-        // Shelf packing with a 2-pixel transparent gap around every picture.
-        const int pad = 2, atlasWidth = 2048;
-        var regions = new AtlasRegion[names.Count];
+    /// <summary>The card atlas's size in pixels; the layout is fixed, so its buffer can be made before a card is drawn.</summary>
+    public static int AtlasWidth => Packing.Width;
+    public static int AtlasHeight => Packing.Height;
+
+    /// <summary>Where each picture lies in the atlas.</summary>
+    public static IReadOnlyDictionary<string, AtlasRegion> AtlasRegions { get; } =
+        Packing.Names.Select((n, i) => (n, Packing.Regions[i])).ToDictionary(p => p.n, p => p.Item2);
+
+    private static (string[], AtlasRegion[], int, int) Pack()
+    {
+        var names = new List<string>(FaceNames) { BackName, FrameName, OutlineName }.ToArray();
+        // Shelf packing.
+        const int pad = AtlasPad, atlasWidth = 2048;
+        var regions = new AtlasRegion[names.Length];
         int x = pad, y = pad, shelf = 0;
-        for (int i = 0; i < names.Count; i++)
+        for (int i = 0; i < names.Length; i++)
         {
-            var (w, h) = sizes[i];
+            var (w, h) = names[i] == OutlineName ? (OutlineWidth, OutlineHeight) : (FaceWidth, FaceHeight);
             if (x + w + pad > atlasWidth)
             {
                 x = pad;
@@ -157,29 +169,47 @@ public static class CardArt
             x += w + pad;
             shelf = Math.Max(shelf, h);
         }
-        int atlasHeight = y + shelf + pad;
+        return (names, regions, atlasWidth, y + shelf + pad);
+    }
 
-        var atlas = new ArtImage(atlasWidth, atlasHeight);
+    /// <summary>The atlas as a managed picture, for tools and tests; the game draws it with <see cref="DrawAtlas"/>.</summary>
+    public static Atlas BuildAtlas()
+    {
+        var atlas = new ArtImage(AtlasWidth, AtlasHeight);
+        DrawAtlas(atlas.Rgba, Environment.ProcessorCount);
+        return new Atlas(atlas, AtlasRegions);
+    }
+
+    /// <summary>
+    /// Draws every card straight into <paramref name="pixels"/> (<see cref="AtlasWidth"/> × <see cref="AtlasHeight"/>
+    /// RGBA, all zero to start with), at most <paramref name="maxCanvases"/> at a time: each card in the making
+    /// holds a float canvas of 16 bytes a pixel.
+    /// </summary>
+    public static unsafe void DrawAtlas(Span<byte> pixels, int maxCanvases)
+    {
+        if (pixels.Length != AtlasWidth * AtlasHeight * 4)
+            throw new ArgumentException($"the card atlas needs {AtlasWidth * AtlasHeight * 4} bytes, not {pixels.Length}", nameof(pixels));
+        var names = Packing.Names;
+        var regions = Packing.Regions;
         var blank = BlankCard();
-        Parallel.For(0, names.Count, i =>
+        fixed (byte* p = pixels)
         {
-            var img = names[i] switch
+            var atlas = new PixelRect(p, AtlasWidth, AtlasHeight);
+            Parallel.For(0, names.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, maxCanvases) }, i =>
             {
-                BackName => Back(blank),
-                FrameName => Frame(blank),
-                OutlineName => Outline(),
-                var face => Face(face, blank),
-            };
-            var r = regions[i];
-            ImageOps.Blit(img, atlas, r.X, r.Y);
-            ImageOps.BleedIntoPadding(atlas, r.X, r.Y, r.Width, r.Height, pad / 2);
-        });
-
+                var c = names[i] switch
+                {
+                    BackName => Back(blank),
+                    FrameName => Frame(blank),
+                    OutlineName => OutlineCanvas(),
+                    var face => Face(face, blank),
+                };
+                var r = regions[i];
+                c.WriteTo(atlas.Part(r.X, r.Y, r.Width, r.Height));
+                ImageOps.BleedIntoPadding(atlas, r.X, r.Y, r.Width, r.Height, AtlasPad / 2);
+            });
+        }
         blank.Release();
-
-        var map = new Dictionary<string, AtlasRegion>(names.Count);
-        for (int i = 0; i < names.Count; i++) map[names[i]] = regions[i];
-        return new Atlas(atlas, map);
     }
 
     internal static bool TryParse(string name, out int suit, out int rank)
@@ -238,7 +268,7 @@ public static class CardArt
         c.Fill(Shape.Rotate180(shape, W, H), colour, box.Rotate180(W, H));
     }
 
-    private static ArtImage DrawFace(int suit, int rank, Canvas? blank)
+    private static Canvas DrawFace(int suit, int rank, Canvas? blank)
     {
         var c = NewCard(blank);
         var ink = Suits.IsRed(suit) ? Red : Black;
@@ -257,7 +287,7 @@ public static class CardArt
         if (rank >= 11) DrawCourt(c, suit, rank, ink);
         else if (rank == 1) DrawAce(c, suit, ink);
         else DrawPips(c, suit, rank, ink);
-        return c.ToImage();
+        return c;
     }
 
     // Standard pip arrangements: column −1/0/+1 and row 0 (top) .. 1 (bottom) of the pip field.

@@ -2,19 +2,62 @@ using System.Runtime.CompilerServices;
 
 namespace Cardfall.Game.Content.Art;
 
-internal static class ImageOps
+/// <summary>
+/// A rectangle of straight-alpha RGBA bytes inside a larger buffer: a picture's own pixels, its place in an
+/// atlas, or a texture's buffer outside the managed heap. The buffer must stay put while the view is used.
+/// </summary>
+internal readonly unsafe struct PixelRect
+{
+    private readonly byte* _origin;
+
+    /// <summary>The whole of a buffer of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public PixelRect(byte* pixels, int width, int height)
+        : this(pixels, width * 4, width, height) { }
+
+    private PixelRect(byte* origin, int stride, int width, int height)
+    {
+        _origin = origin;
+        Stride = stride;
+        Width = width;
+        Height = height;
+    }
+
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>Bytes from one row to the next.</summary>
+    public int Stride { get; }
+
+    /// <summary>The part of this rectangle at (x, y), w × h pixels, which must lie inside it.</summary>
+    public PixelRect Part(int x, int y, int w, int h)
+    {
+        if (x < 0 || y < 0 || w < 0 || h < 0 || x + w > Width || y + h > Height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"{w}x{h} at {x},{y} is not inside {Width}x{Height}");
+        return new PixelRect(_origin + y * Stride + x * 4, Stride, w, h);
+    }
+
+    /// <summary>The first byte of the pixel at (x, y).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public byte* At(int x, int y) => _origin + y * Stride + x * 4;
+}
+
+internal static unsafe class ImageOps
 {
     /// <summary>
     /// Gives fully transparent pixels next to visible ones the average colour of those neighbours,
     /// <paramref name="passes"/> pixels deep. Alpha stays 0, so only filtered sampling sees the change.
+    /// Only pixels inside the rectangle are read or written.
     /// </summary>
     [MethodImpl(Jit.Hot)]
-    public static void BleedColour(ArtImage img, int passes)
+    public static void BleedColour(PixelRect img, int passes)
     {
         int w = img.Width, h = img.Height;
-        var p = img.Rgba;
         var known = new bool[w * h];
-        for (int i = 0; i < known.Length; i++) known[i] = p[i * 4 + 3] > 0;
+        for (int y = 0; y < h; y++)
+        {
+            byte* row = img.At(0, y);
+            for (int x = 0; x < w; x++) known[y * w + x] = row[x * 4 + 3] > 0;
+        }
         var fresh = new List<int>();
         for (int pass = 0; pass < passes; pass++)
         {
@@ -34,16 +77,17 @@ internal static class ImageOps
                         {
                             int xx = x + dx;
                             if (xx < 0 || xx >= w) continue;
-                            int j = yy * w + xx;
-                            if (!known[j]) continue;
-                            r += p[j * 4]; g += p[j * 4 + 1]; b += p[j * 4 + 2];
+                            if (!known[yy * w + xx]) continue;
+                            byte* q = img.At(xx, yy);
+                            r += q[0]; g += q[1]; b += q[2];
                             count++;
                         }
                     }
                     if (count == 0) continue;
-                    p[i * 4] = (byte)(r / count);
-                    p[i * 4 + 1] = (byte)(g / count);
-                    p[i * 4 + 2] = (byte)(b / count);
+                    byte* o = img.At(x, y);
+                    o[0] = (byte)(r / count);
+                    o[1] = (byte)(g / count);
+                    o[2] = (byte)(b / count);
                     fresh.Add(i);
                 }
             }
@@ -52,22 +96,13 @@ internal static class ImageOps
         }
     }
 
-    /// <summary>Copies <paramref name="src"/> into <paramref name="dst"/> with its top-left corner at (x, y).</summary>
-    public static void Blit(ArtImage src, ArtImage dst, int x, int y)
-    {
-        int rowBytes = src.Width * 4;
-        for (int row = 0; row < src.Height; row++)
-            Buffer.BlockCopy(src.Rgba, row * rowBytes, dst.Rgba, ((y + row) * dst.Width + x) * 4, rowBytes);
-    }
-
     /// <summary>
-    /// Repeats the outermost pixels' colour (with alpha 0) into the padding around a blitted picture,
-    /// so that sampling at a region's edge blends with its own colour instead of black.
+    /// Repeats the outermost pixels' colour (with alpha 0) into the padding around the picture at (x, y),
+    /// w × h pixels, so that sampling at a region's edge blends with its own colour instead of black.
     /// </summary>
     [MethodImpl(Jit.Hot)]
-    public static void BleedIntoPadding(ArtImage dst, int x, int y, int w, int h, int pad)
+    public static void BleedIntoPadding(PixelRect dst, int x, int y, int w, int h, int pad)
     {
-        var p = dst.Rgba;
         int W = dst.Width, H = dst.Height;
         for (int yy = Math.Max(0, y - pad); yy < Math.Min(H, y + h + pad); yy++)
         {
@@ -75,8 +110,8 @@ internal static class ImageOps
             {
                 if (xx >= x && xx < x + w && yy >= y && yy < y + h) continue;
                 int sx = Math.Clamp(xx, x, x + w - 1), sy = Math.Clamp(yy, y, y + h - 1);
-                int s = (sy * W + sx) * 4, d = (yy * W + xx) * 4;
-                p[d] = p[s]; p[d + 1] = p[s + 1]; p[d + 2] = p[s + 2]; p[d + 3] = 0;
+                byte* s = dst.At(sx, sy), d = dst.At(xx, yy);
+                d[0] = s[0]; d[1] = s[1]; d[2] = s[2]; d[3] = 0;
             }
         }
     }

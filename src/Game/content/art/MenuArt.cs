@@ -21,7 +21,10 @@ public static partial class MenuArt
     /// <summary>The game's name in Chinese: "falling cards", a solitaire.</summary>
     public const string ChineseName = "落牌接龙";
 
-    private const int Pad = 2, AtlasWidth = 2048;
+    private const int Pad = 2;
+
+    /// <summary>The menu atlas's size in pixels, the same in either language.</summary>
+    public const int AtlasWidth = 2048, AtlasHeight = Pad * 2 + HelpHeight;
 
     /// <summary>The menu speaks Chinese for every Chinese system language, as the start scene folds them.</summary>
     public static bool IsChinese(string? language) => language is "Chinese" or "ChineseSimplified" or "ChineseTraditional";
@@ -32,6 +35,18 @@ public static partial class MenuArt
     /// </summary>
     public static Atlas BuildAtlas(IGlyphRaster raster, bool chinese)
     {
+        var atlas = new ArtImage(AtlasWidth, AtlasHeight);
+        return new Atlas(atlas, DrawAtlas(atlas.Rgba, raster, chinese));
+    }
+
+    /// <summary>
+    /// Draws the menu atlas straight into <paramref name="pixels"/> (<see cref="AtlasWidth"/> × <see cref="AtlasHeight"/>
+    /// RGBA, all zero to start with) and says where each picture lies.
+    /// </summary>
+    public static unsafe IReadOnlyDictionary<string, AtlasRegion> DrawAtlas(Span<byte> pixels, IGlyphRaster raster, bool chinese)
+    {
+        if (pixels.Length != AtlasWidth * AtlasHeight * 4)
+            throw new ArgumentException($"the menu atlas needs {AtlasWidth * AtlasHeight * 4} bytes, not {pixels.Length}", nameof(pixels));
         var words = chinese ? Words.Chinese : Words.English;
         int col = Pad + HelpWidth + Pad;
         var parts = new (string Name, AtlasRegion At, Func<ArtImage> Build)[]
@@ -42,14 +57,17 @@ public static partial class MenuArt
             (ButtonPlay, new(col, Pad * 3 + TitleHeight * 2, ButtonWidth, ButtonHeight), () => Button(raster, words, play: true)),
             (ButtonHelp, new(col + ButtonWidth + Pad, Pad * 3 + TitleHeight * 2, ButtonWidth, ButtonHeight), () => Button(raster, words, play: false)),
         };
-        var atlas = new ArtImage(AtlasWidth, Pad * 2 + HelpHeight);
-        Parallel.For(0, parts.Length, i =>
+        fixed (byte* p = pixels)
         {
-            var r = parts[i].At;
-            ImageOps.Blit(parts[i].Build(), atlas, r.X, r.Y);
-            ImageOps.BleedIntoPadding(atlas, r.X, r.Y, r.Width, r.Height, Pad / 2);
-        });
-        return new Atlas(atlas, parts.ToDictionary(p => p.Name, p => p.At));
+            var atlas = new PixelRect(p, AtlasWidth, AtlasHeight);
+            Parallel.For(0, parts.Length, i =>
+            {
+                var r = parts[i].At;
+                parts[i].Build().WriteTo(atlas.Part(r.X, r.Y, r.Width, r.Height));
+                ImageOps.BleedIntoPadding(atlas, r.X, r.Y, r.Width, r.Height, Pad / 2);
+            });
+        }
+        return parts.ToDictionary(p => p.Name, p => p.At);
     }
 
     /// <summary>Every character the menu's pictures set in the Chinese face; the font subset keeps these.</summary>
