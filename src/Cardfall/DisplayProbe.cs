@@ -6,12 +6,79 @@ namespace Cardfall;
 /// Checks that a window can be opened before asking raylib for one: its window set-up carries on after a
 /// failed connection and then crashes, so a missing display must be caught here to end with a clear message.
 /// The window goes through X11 (on a Wayland desktop, XWayland provides DISPLAY).
+/// <para>
+/// The check runs on its own thread from the moment the process starts, while the command line, the store and
+/// the log are read. Once the display has answered it also asks the GL driver for its frame-buffer formats,
+/// which makes the driver load and set itself up there (tens of milliseconds with a software driver), so the
+/// window's own set-up finds it ready. That connection is closed once the window is up.
+/// </para>
 /// </summary>
-internal static class DisplayProbe
+internal static unsafe class DisplayProbe
 {
-    /// <summary>Null when a window can be opened, else why not.</summary>
-    public static unsafe string? WhyNoWindow()
+    private static Thread? _thread;
+    private static readonly ManualResetEventSlim Answered = new();
+    private static string? _why;
+    private static nint _x11, _display, _configs;
+
+    /// <summary>Starts the check on its own thread, unless the arguments ask for no window at all.</summary>
+    public static void StartEarly(string[] args)
     {
+        if (_thread != null || args.Any(a => a is "--headless" or "--help" or "-h" or "-?"))
+            return;
+        _thread = new Thread(Probe) { IsBackground = true, Name = "display probe" };
+        _thread.Start();
+    }
+
+    /// <summary>Null when a window can be opened, else why not.</summary>
+    public static string? WhyNoWindow()
+    {
+        if (_thread == null)
+            Probe();
+        Answered.Wait();
+        return _why;
+    }
+
+    /// <summary>Closes the probe's own connection, off the main thread; the window has its own by now.</summary>
+    public static void Release()
+    {
+        _thread?.Join();
+        nint display = Interlocked.Exchange(ref _display, 0);
+        if (display == 0)
+            return;
+        nint configs = _configs;
+        Task.Run(() =>
+        {
+            if (configs != 0 && NativeLibrary.TryGetExport(_x11, "XFree", out var free))
+                ((delegate* unmanaged<nint, int>)free)(configs);
+            if (NativeLibrary.TryGetExport(_x11, "XCloseDisplay", out var close))
+                ((delegate* unmanaged<nint, int>)close)(display);
+        });
+    }
+
+    private static void Probe()
+    {
+        nint gl = 0;
+        try
+        {
+            _why = Check(out gl);
+        }
+        catch (Exception e)
+        {
+            _why = "the display could not be checked: " + e.Message;
+        }
+        finally
+        {
+            Answered.Set();
+        }
+        if (_why == null && gl != 0)
+            WarmDriver(gl);
+        else
+            Close();
+    }
+
+    private static string? Check(out nint gl)
+    {
+        gl = 0;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -25,25 +92,41 @@ internal static class DisplayProbe
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
             return null;
 
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
+        if (!NativeLibrary.TryLoad("libX11.so.6", out _x11))
             return "the X11 client library (libX11.so.6) is not installed";
-        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+        if (!NativeLibrary.TryGetExport(_x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(_x11, "XCloseDisplay", out _))
             return "the X11 client library (libX11.so.6) is unusable";
-        nint dpy = ((delegate* unmanaged<nint, nint>)open)(0);
-        if (dpy == 0)
+        _display = ((delegate* unmanaged<nint, nint>)open)(0);
+        if (_display == 0)
             return "cannot connect to the X display \"" + display + "\"";
+        if (!NativeLibrary.TryLoad("libGL.so.1", out gl) || !NativeLibrary.TryGetExport(gl, "glXQueryExtension", out var query))
+            return "OpenGL (libGL.so.1) is not installed";
+        int error, ev;
+        if (((delegate* unmanaged<nint, int*, int*, int>)query)(_display, &error, &ev) == 0)
+            return "the X display \"" + display + "\" has no OpenGL (GLX) support";
+        return null;
+    }
+
+    /// <summary>Lists the frame-buffer formats of the default screen: the first GL call that loads the driver.</summary>
+    private static void WarmDriver(nint gl)
+    {
         try
         {
-            if (!NativeLibrary.TryLoad("libGL.so.1", out var gl) || !NativeLibrary.TryGetExport(gl, "glXQueryExtension", out var query))
-                return "OpenGL (libGL.so.1) is not installed";
-            int error, ev;
-            if (((delegate* unmanaged<nint, int*, int*, int>)query)(dpy, &error, &ev) == 0)
-                return "the X display \"" + display + "\" has no OpenGL (GLX) support";
-            return null;
+            if (!NativeLibrary.TryGetExport(gl, "glXChooseFBConfig", out var choose) || !NativeLibrary.TryGetExport(_x11, "XDefaultScreen", out var screen))
+                return;
+            int n;
+            _configs = ((delegate* unmanaged<nint, int, int*, int*, nint>)choose)(_display, ((delegate* unmanaged<nint, int>)screen)(_display), null, &n);
         }
-        finally
+        catch (Exception e)
         {
-            ((delegate* unmanaged<nint, int>)close)(dpy);
+            Cardfall.Engine.Log.Line("the GL driver could not be loaded early: " + e.Message);
         }
+    }
+
+    private static void Close()
+    {
+        nint display = Interlocked.Exchange(ref _display, 0);
+        if (display != 0 && NativeLibrary.TryGetExport(_x11, "XCloseDisplay", out var close))
+            ((delegate* unmanaged<nint, int>)close)(display);
     }
 }

@@ -248,6 +248,7 @@ internal static class RaylibHost
                         // The art and the sound device come after the first frame so they do not hold it up;
                         // one core stays free for the frames of the deal meanwhile.
                         pictures.StartBuilding(Math.Max(1, Environment.ProcessorCount - 1), withMenu: ShowsMenu(Scenes.Active));
+                        DisplayProbe.Release();
                         audio = RaylibAudio.TryOpen();
                         if (audio != null)
                             Audio.Backend = audio;
