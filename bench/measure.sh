@@ -3,13 +3,17 @@
 # own virtual X display with software GL. For every run it prints the time to the first window and to the first
 # drawn frame, peak and final memory, and the CPU of three spans; then the medians and the ratios.
 #
-#   bench/measure.sh [--rounds N] [--size WxH] [--seconds S] [--no-build] [-- extra game options]
+#   bench/measure.sh [--rounds N] [--size WxH] [--seconds S] [--plain] [--no-build] [--game DLL] [--empty DLL]
+#                    [-- extra game options]
+#
+# Both programs are published the way a player installs the game (compiled ahead of time, `dotnet publish`)
+# into a scratch folder; --plain measures the plain Release builds instead, which compile at start-up.
 #
 # Spans, in seconds after launch: the deal 1-8, the settled table (only the clock ticking) 12-20.
 # Every round runs both programs, the order swapped each round so neither always goes first.
 set -euo pipefail
 
-rounds=6 size=1280x720 seconds=20 build=1 game_dll= empty_dll=
+rounds=6 size=1280x720 seconds=20 build=1 plain=0 game_dll= empty_dll=
 extra=()
 while [ $# -gt 0 ]; do
     case "$1" in
@@ -17,6 +21,7 @@ while [ $# -gt 0 ]; do
         --size) size=$2; shift 2 ;;
         --seconds) seconds=$2; shift 2 ;;
         --no-build) build=0; shift ;;
+        --plain) plain=1; shift ;;
         --game) game_dll=$2; shift 2 ;;
         --empty) empty_dll=$2; shift 2 ;;
         --) shift; extra=("$@"); break ;;
@@ -26,13 +31,22 @@ done
 [ "$seconds" -ge 20 ] || { echo "measure.sh: --seconds must be at least 20 (the last span ends there)" >&2; exit 2; }
 
 root=$(cd "$(dirname "$0")/.." && pwd)
-if [ $build = 1 ]; then
-    dotnet build "$root/Cardfall.slnx" -c Release -v q -nologo >/dev/null
-fi
-game_dll=${game_dll:-$root/src/Cardfall/bin/Release/net10.0/cardfall.dll}
-empty_dll=${empty_dll:-$root/bench/EmptyWindow/bin/Release/net10.0/emptywindow.dll}
 work=$(mktemp -d /tmp/cardfall-measure.XXXXXX)
 trap 'rm -rf "$work"' EXIT
+if [ $plain = 1 ]; then
+    [ $build = 1 ] && dotnet build "$root/Cardfall.slnx" -c Release -v q -nologo >/dev/null
+    game_dll=${game_dll:-$root/src/Cardfall/bin/Release/net10.0/cardfall.dll}
+    empty_dll=${empty_dll:-$root/bench/EmptyWindow/bin/Release/net10.0/emptywindow.dll}
+else
+    if [ -z "$game_dll" ]; then
+        dotnet publish "$root/src/Cardfall" -o "$work/game" -v q -nologo >/dev/null
+        game_dll=$work/game/cardfall.dll
+    fi
+    if [ -z "$empty_dll" ]; then
+        dotnet publish "$root/bench/EmptyWindow" -o "$work/empty" -v q -nologo >/dev/null
+        empty_dll=$work/empty/emptywindow.dll
+    fi
+fi
 tick=$(getconf CLK_TCK)
 
 now() { echo "${EPOCHREALTIME/./}"; }   # microseconds
