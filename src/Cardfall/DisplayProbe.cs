@@ -38,10 +38,16 @@ internal static unsafe class DisplayProbe
         return _why;
     }
 
+    /// <summary>
+    /// Waits until the driver has finished setting itself up on the probe's thread: the C environment may only be
+    /// changed once nothing reads it there.
+    /// </summary>
+    public static void WaitForDriver() => _thread?.Join();
+
     /// <summary>Closes the probe's own connection, off the main thread; the window has its own by now.</summary>
     public static void Release()
     {
-        _thread?.Join();
+        WaitForDriver();
         nint display = Interlocked.Exchange(ref _display, 0);
         if (display == 0)
             return;

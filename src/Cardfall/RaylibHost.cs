@@ -42,6 +42,7 @@ internal static class RaylibHost
         Task.Run(CompileDrawing);
 
         Raylib.SetTraceLogLevel(o.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
+        DisplayProbe.WaitForDriver();
         SoftwareRasterThreads(o.Width * (long)o.Height);
         BigBlocksFromTheSystem();
         // No multisampling: the picture is drawn into a texture (kept between frames for partial redraws), and
