@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Cardfall.Engine;
 using Raylib_cs;
@@ -6,11 +7,17 @@ namespace Cardfall;
 
 /// <summary>
 /// One-shot sounds through raylib's audio device. Each clip is uploaded once; a small pool of aliases per clip
-/// lets the same sound overlap itself (the deal plays one per card in quick succession).
+/// lets the same sound overlap itself (the deal plays one per card in quick succession). Clips made on first
+/// need are made ahead on a low-priority thread from the moment the device is open, so none is synthesised on
+/// the frame that first plays it; one played sooner is made then, only later.
 /// </summary>
 internal sealed class RaylibAudio : IAudioBackend, IDisposable
 {
     private const int MaxVoicesPerClip = 8;
+    private const int LowestNice = 19;
+
+    private readonly AutoResetEvent _clipsWaiting = new(true);
+    private volatile bool _closing;
 
     private sealed class Voices
     {
@@ -32,8 +39,57 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
             Log.Line("no sound device could be opened; the game runs silent");
             return null;
         }
-        return new RaylibAudio();
+        var audio = new RaylibAudio();
+        audio.StartMakingAhead();
+        return audio;
     }
+
+    private void StartMakingAhead()
+    {
+        AudioClip.ClipWaiting += OnClipWaiting;
+        new Thread(MakeAhead) { IsBackground = true, Name = "sound maker", Priority = ThreadPriority.Lowest }.Start();
+    }
+
+    private void OnClipWaiting() => _clipsWaiting.Set();
+
+    /// <summary>Makes the clips waiting, then sleeps until more are created (a scene built later) or the device closes.</summary>
+    private void MakeAhead()
+    {
+        LowerOwnPriority();
+        while (true)
+        {
+            _clipsWaiting.WaitOne();
+            if (_closing)
+                return;
+            var watch = Stopwatch.StartNew();
+            try
+            {
+                int made = AudioClip.MakeWaiting();
+                if (made > 0 && Log.Verbose)
+                    Log.Line("sounds made ahead, clips / ms ", made, (int)watch.ElapsedMilliseconds);
+            }
+            catch (Exception e)
+            {
+                Log.Line("a sound could not be made ahead: " + e.Message);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The thread priority above is all Windows needs; on Linux the runtime ignores it, but a thread's nice
+    /// value is its own there, so the thread lowers itself and the frames and the art keep the cores first.
+    /// </summary>
+    private static void LowerOwnPriority()
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        try { SetPriority(0, 0, LowestNice); }
+        catch (EntryPointNotFoundException) { }
+        catch (DllNotFoundException) { }
+    }
+
+    [DllImport("libc", EntryPoint = "setpriority")]
+    private static extern int SetPriority(int which, int who, int prio);
 
     /// <summary>
     /// On a machine without a sound card the ALSA library prints a screenful of errors while the device is
@@ -110,6 +166,9 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public void Dispose()
     {
+        AudioClip.ClipWaiting -= OnClipWaiting;
+        _closing = true;
+        _clipsWaiting.Set();
         foreach (var v in _clips.Values)
         {
             for (int i = 1; i < v.Aliases.Count; i++)

@@ -186,10 +186,16 @@ public static partial class SceneBuilders
         SceneObject.Create(name, group).AddComponent(new UiButton { Picture = picture, Label = label, Offset = offset, Size = new Vector2(240, 88), FontSize = 42 });
 }
 
-/// <summary>The six sounds of the table, synthesised once per run.</summary>
+/// <summary>
+/// The seven sounds of the table, one clip each per run. Building the scene only names them: each is synthesised
+/// on first need, or ahead of that by the sound backend once the first frame is up.
+/// </summary>
 public static class SoundClips
 {
     private static AudioClip? _deal, _open, _good, _final, _gameover, _add, _noMatch;
+
+    /// <summary>Forgets the clips, so the next build names new ones (for tests).</summary>
+    public static void ResetStatics() => _deal = _open = _good = _final = _gameover = _add = _noMatch = null;
 
     public static void Assign(MakeCube cube)
     {

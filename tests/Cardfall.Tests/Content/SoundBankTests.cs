@@ -1,4 +1,5 @@
 using Cardfall.Engine;
+using Cardfall.Game.Content;
 using Cardfall.Game.Content.Sound;
 
 namespace Cardfall.Tests.Content;
@@ -45,4 +46,55 @@ public class SoundBankTests
 
     [Fact]
     public void ClipsAreTheSameOnEveryBuild() => Assert.Equal(SoundBank.OpenCard().Samples, SoundBank.OpenCard().Samples);
+
+    [Fact]
+    public void BuildingThePlaySceneSynthesisesNoSoundEvenWhileItDeals()
+    {
+        SoundClips.ResetStatics();
+        var (host, cube) = Fresh.PlayScene(0);
+        for (int i = 0; i < 120; i++)
+            host.Frame();
+
+        Assert.True(host.Sound.Count("DealCard") > 0, "the deal played no sound");
+        AudioClip?[] clips = [cube.AudioDealCard, cube.AudioOpenCard, cube.AudioGood, cube.AudioFinal, cube.AudioGameover, cube.AudioAdd, cube.AudioNoMatch];
+        Assert.All(clips, c => Assert.False(c!.IsMade, c.Name + " was synthesised"));
+        // Made on first need, a clip has the same samples as one made straight away.
+        Assert.Equal(SoundBank.Final().Samples, cube.AudioFinal!.Samples);
+        Assert.True(cube.AudioFinal.IsMade);
+    }
+
+    [Fact]
+    public void AClipIsMadeOnceThoughManyThreadsAskForItAtOnce()
+    {
+        var made = 0;
+        var clip = new AudioClip("Slow", SoundBank.SampleRate, () =>
+        {
+            Interlocked.Increment(ref made);
+            Thread.Sleep(30);
+            return [0f, 0.5f, 0f];
+        });
+
+        var seen = Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(() => clip.Samples))).GetAwaiter().GetResult();
+
+        Assert.Equal(1, made);
+        Assert.All(seen, s => Assert.Same(seen[0], s));
+        Assert.Equal([0f, 0.5f, 0f], clip.Samples);
+    }
+
+    [Fact]
+    public void ClipsMadeAheadOnAWorkerAreReadyAndTheSameAsOnesMadeOnUse()
+    {
+        var failing = new AudioClip("Broken", SoundBank.SampleRate, () => throw new InvalidOperationException("no recipe"));
+        AudioClip ahead = SoundBank.Good(), onUse = SoundBank.Good();
+        Assert.Throws<InvalidOperationException>(() => Task.Run(AudioClip.MakeWaiting).GetAwaiter().GetResult());
+
+        // A failed recipe leaves the queue; the rest is still made, and nothing twice.
+        int madeLater = Task.Run(AudioClip.MakeWaiting).GetAwaiter().GetResult();
+        Assert.True(madeLater >= 2);
+        Assert.True(ahead.IsMade && onUse.IsMade);
+        Assert.False(failing.IsMade);
+        Assert.Equal(0, AudioClip.MakeWaiting());
+        Assert.Equal(SoundBank.Good().Samples, ahead.Samples);
+        Assert.Throws<InvalidOperationException>(() => failing.Samples);
+    }
 }
