@@ -184,18 +184,17 @@ internal sealed class PictureBank : IDisposable
         _building = Task.Factory.StartNew(() =>
         {
             var sw = Stopwatch.StartNew();
+            // The start-up leaves a dozen megabytes of garbage (fonts, the first frame's pictures, the scene)
+            // that the collector, with play allocating almost nothing, would not come back for: handed back
+            // before the cards take their room, so the two never add up (a few milliseconds, almost nothing live).
+            // The art itself leaves little: its pixels live outside the managed heap.
+            FreeGarbage();
             // The cards first, on every thread given: the deal waits for them. Each texture is handed to the
             // main thread the moment it is made and its pixels freed once uploaded, so only the pictures in the
             // making are held at once, not the whole art twice over.
             _made.Enqueue(new Made(CardAtlas(CardCanvases), CardArt.AtlasRegions, null));
-            // The atlas and its faces leave a dozen megabytes of garbage: handed back before the next pictures
-            // are drawn, so the two do not pile up (a few milliseconds, with almost nothing live).
-            FreeGarbage();
             if (withMenu)
-            {
                 MakeMenu();
-                FreeGarbage();
-            }
             // A panel's canvas is ten megabytes of floats: two at a time keep the peak low and still use two cores.
             var options = new ParallelOptions { MaxDegreeOfParallelism = 2, TaskScheduler = scheduler };
             Parallel.For(0, SinglePictures.Length, options, i =>
@@ -204,17 +203,14 @@ internal sealed class PictureBank : IDisposable
                     return;
                 var img = SinglePictures[i].Build();
                 _made.Enqueue(new Made(Pixels(img, SinglePictures[i].Mipmaps), null, SinglePictures[i].Name));
-                if (img.Width * img.Height >= 1 << 19)   // a panel: drawing it left megabytes of garbage
-                    FreeGarbage();
             });
-            // Drawing left several times the finished pixels as garbage; hand it back now rather than at the
-            // collector's leisure.
-            FreeGarbage();
             return sw.Elapsed.TotalSeconds;
         }, CancellationToken.None, TaskCreationOptions.None, scheduler);
     }
 
-    // How many cards are drawn at once; each holds a float canvas of 16 bytes a pixel while it is made.
+    // How many cards are drawn at once, each on a float canvas of 16 bytes a pixel (under half a megabyte). They
+    // are all given back before the atlas goes up, and the upload, when the driver copies the atlas while ours
+    // still stands, is the peak: fewer at a time would make the deal wait longer and save nothing.
     private static readonly int CardCanvases = Environment.ProcessorCount;
 
     private static void FreeGarbage() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);

@@ -366,7 +366,8 @@ public static class CardArt
         float lw = Glyphs.Measure(letter, letterHeight);
         var strokes = Glyphs.Layout(letter, cx - lw / 2, 104f, letterHeight);
         var lbox = strokes.Bounds(letterHalf + 6);
-        Sdf shadow = [MethodImpl(Jit.Hot)] (x, y) => strokes.Field(letterHalf + 2.5f)(x - 2f, y - 2.5f);
+        var shadowStrokes = strokes.Field(letterHalf + 2.5f);
+        Sdf shadow = [MethodImpl(Jit.Hot)] (x, y) => shadowStrokes(x - 2f, y - 2.5f);
         c.Fill(shadow, Rgba.Hex(0x000000, 0.35f), lbox.Grow(3), soft: 3f);
         c.Fill(strokes.Field(letterHalf + 2.8f), GoldPaint(strokes.Box.Y0 - 8, strokes.Box.Y1 + 8), lbox);
         c.Fill(strokes.Field(letterHalf), Paper, lbox);

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Cardfall.Game.Content.Art;
 
@@ -51,48 +52,57 @@ internal static unsafe class ImageOps
     [MethodImpl(Jit.Hot)]
     public static void BleedColour(PixelRect img, int passes)
     {
+        const byte Unknown = 0, Known = 1, Fresh = 2;   // Fresh: coloured in this pass, a neighbour only from the next
         int w = img.Width, h = img.Height;
-        var known = new bool[w * h];
-        for (int y = 0; y < h; y++)
+        // Outside the managed heap: hundreds of pictures are made at start-up, and as garbage these maps would pile up.
+        var state = (byte*)NativeMemory.Alloc((nuint)(w * h));
+        try
         {
-            byte* row = img.At(0, y);
-            for (int x = 0; x < w; x++) known[y * w + x] = row[x * 4 + 3] > 0;
-        }
-        var fresh = new List<int>();
-        for (int pass = 0; pass < passes; pass++)
-        {
-            fresh.Clear();
             for (int y = 0; y < h; y++)
             {
-                for (int x = 0; x < w; x++)
-                {
-                    int i = y * w + x;
-                    if (known[i]) continue;
-                    int r = 0, g = 0, b = 0, count = 0;
-                    for (int dy = -1; dy <= 1; dy++)
-                    {
-                        int yy = y + dy;
-                        if (yy < 0 || yy >= h) continue;
-                        for (int dx = -1; dx <= 1; dx++)
-                        {
-                            int xx = x + dx;
-                            if (xx < 0 || xx >= w) continue;
-                            if (!known[yy * w + xx]) continue;
-                            byte* q = img.At(xx, yy);
-                            r += q[0]; g += q[1]; b += q[2];
-                            count++;
-                        }
-                    }
-                    if (count == 0) continue;
-                    byte* o = img.At(x, y);
-                    o[0] = (byte)(r / count);
-                    o[1] = (byte)(g / count);
-                    o[2] = (byte)(b / count);
-                    fresh.Add(i);
-                }
+                byte* row = img.At(0, y);
+                for (int x = 0; x < w; x++) state[y * w + x] = row[x * 4 + 3] > 0 ? Known : Unknown;
             }
-            if (fresh.Count == 0) break;
-            foreach (int i in fresh) known[i] = true;
+            for (int pass = 0; pass < passes; pass++)
+            {
+                bool any = false;
+                for (int y = 0; y < h; y++)
+                {
+                    for (int x = 0; x < w; x++)
+                    {
+                        if (state[y * w + x] != Unknown) continue;
+                        int r = 0, g = 0, b = 0, count = 0;
+                        for (int dy = -1; dy <= 1; dy++)
+                        {
+                            int yy = y + dy;
+                            if (yy < 0 || yy >= h) continue;
+                            for (int dx = -1; dx <= 1; dx++)
+                            {
+                                int xx = x + dx;
+                                if (xx < 0 || xx >= w) continue;
+                                if (state[yy * w + xx] != Known) continue;
+                                byte* q = img.At(xx, yy);
+                                r += q[0]; g += q[1]; b += q[2];
+                                count++;
+                            }
+                        }
+                        if (count == 0) continue;
+                        byte* o = img.At(x, y);
+                        o[0] = (byte)(r / count);
+                        o[1] = (byte)(g / count);
+                        o[2] = (byte)(b / count);
+                        state[y * w + x] = Fresh;
+                        any = true;
+                    }
+                }
+                if (!any) break;
+                for (int i = 0; i < w * h; i++)
+                    if (state[i] == Fresh) state[i] = Known;
+            }
+        }
+        finally
+        {
+            NativeMemory.Free(state);
         }
     }
 
