@@ -142,7 +142,9 @@ public static class CommandLine
 
     private sealed class Definition
     {
-        public readonly RootCommand Root = new("Cardfall: a solitaire card game. Tap a free card one above or below the open card; clear the tableau.");
+        // A plain command, not the library's root command: that one builds its own help and version options and
+        // directives, only for us to throw them away, which costs the start several milliseconds.
+        public readonly Command Root = new("cardfall", "Cardfall: a solitaire card game. Tap a free card one above or below the open card; clear the tableau.");
 
         public readonly Option<bool> Help = new("--help", "-h", "-?") { Description = "Show this help and exit." };
 
@@ -225,7 +227,6 @@ public static class CommandLine
 
         public Definition()
         {
-            Root.Options.Clear();   // our own --help; no version option
             Lang.Validators.Add(r =>
             {
                 if (string.IsNullOrWhiteSpace(r.GetValueOrDefault<string?>()))
