@@ -2,6 +2,7 @@ using Cardfall;
 
 // The display is checked, and the GL driver loaded, while the rest of the start-up goes on.
 DisplayProbe.StartEarly(args);
+StartClock.Mark();
 var parsed = CommandLine.Parse(args);
 if (!parsed.ShouldRun)
 {

@@ -39,7 +39,8 @@ internal static class RaylibHost
         pictures.StartFirstFrameArt();
         Screen.SetSize(o.Width, o.Height);
         var content = Task.Run(() => Launcher.StartContent(o));
-        Task.Run(CompileDrawing);
+        if (!(AppContext.TryGetSwitch("Cardfall.CompiledAheadOfTime", out bool compiled) && compiled))
+            Task.Run(CompileDrawing);
 
         Raylib.SetTraceLogLevel(o.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         DisplayProbe.WaitForDriver();
@@ -77,7 +78,8 @@ internal static class RaylibHost
 
     /// <summary>
     /// Compiles the engine's and the window's own code on a worker while the driver opens the window, so the
-    /// first frame does not wait for the compiler method by method (about 40 ms of it on a slow machine).
+    /// first frame does not wait for the compiler method by method (about 40 ms of it on a slow machine). A
+    /// published build has its code compiled already and skips this.
     /// </summary>
     private static void CompileDrawing()
     {
@@ -97,8 +99,6 @@ internal static class RaylibHost
             }
     }
 
-    private static TimeSpan SinceProcessStart() => DateTime.Now - Process.GetCurrentProcess().StartTime;
-
     private static int NoDisplay(string why)
     {
         Console.Error.WriteLine("cardfall: cannot open a window: " + why + ".");
@@ -111,7 +111,7 @@ internal static class RaylibHost
 
     private static int RunWindow(LaunchOptions o, PictureBank pictures, Fonts fonts, Task content)
     {
-        Log.Line("window open after ms ", (int)SinceProcessStart().TotalMilliseconds);
+        Log.Line("window open after ms ", StartClock.Milliseconds);
         ClickWatch.Install();
         pictures.CreateBuiltIns();
         pictures.UploadFirstFrameArt();
@@ -174,7 +174,7 @@ internal static class RaylibHost
                     break;
                 if (fonts.UploadIfReady())
                 {
-                    Log.Line("fonts ready after ms ", (int)SinceProcessStart().TotalMilliseconds);
+                    Log.Line("fonts ready after ms ", StartClock.Milliseconds);
                     mustDraw = true;
                 }
                 if (pictures.UploadIfReady())
@@ -240,12 +240,12 @@ internal static class RaylibHost
                     {
                         // How long each scene takes to reach the screen after launch (start-up measurements).
                         drawnScene = Scenes.Active;
-                        Log.Line("first frame of scene " + drawnScene + " on screen after ms ", (int)SinceProcessStart().TotalMilliseconds);
+                        Log.Line("first frame of scene " + drawnScene + " on screen after ms ", StartClock.Milliseconds);
                     }
                     if (!firstDrawn)
                     {
                         firstDrawn = true;
-                        Log.Line("first frame on screen after ms ", (int)SinceProcessStart().TotalMilliseconds);
+                        Log.Line("first frame on screen after ms ", StartClock.Milliseconds);
                         // The art and the sound device come after the first frame so they do not hold it up;
                         // one core stays free for the frames of the deal meanwhile.
                         pictures.StartBuilding(Math.Max(1, Environment.ProcessorCount - 1), withMenu: ShowsMenu(Scenes.Active));
