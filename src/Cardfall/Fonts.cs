@@ -10,8 +10,10 @@ namespace Cardfall;
 /// </summary>
 internal sealed class Fonts : IDisposable
 {
-    private const int RasterSize = 64;
-    private const int GlyphPadding = 4;
+    internal const int RasterSize = 64;
+    internal const int GlyphPadding = 4;
+    private const int AtlasWidth = 1024;
+    private const int AtlasHeightStep = 64;
 
     private Font _regular, _bold;
     private Task<Rasterised[]>? _loading;
@@ -23,7 +25,7 @@ internal sealed class Fonts : IDisposable
     public bool Ready { get; private set; }
 
     /// <summary>Printable ASCII, Latin-1 and the few symbols the game's texts use.</summary>
-    private static int[] Codepoints()
+    internal static int[] Codepoints()
     {
         var list = new List<int>();
         for (int c = 32; c < 127; c++) list.Add(c);
@@ -53,14 +55,65 @@ internal sealed class Fonts : IDisposable
             GlyphInfo* glyphs = Raylib.LoadFontData(f, file.Length, RasterSize, cp, cps.Length, FontType.Default);
             if (glyphs == null)
                 return new Rasterised(path, 0, 0, 0, null);
-            Rectangle* recs = null;
-            Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, RasterSize, GlyphPadding, 0);
-            var pixels = new byte[atlas.Width * atlas.Height * 2];   // gray + alpha
-            new ReadOnlySpan<byte>(atlas.Data, pixels.Length).CopyTo(pixels);
-            var data = TextureData.WithMipmaps(pixels, atlas.Width, atlas.Height, 2);
-            Raylib.UnloadImage(atlas);
-            return new Rasterised(path, (nint)glyphs, (nint)recs, cps.Length, data);
+            var atlas = Pack(glyphs, cps.Length, out var recs);
+            // Text is drawn from the atlas alone, so the glyphs keep only their metrics; with the images
+            // emptied, unloading the font later frees nothing twice.
+            for (int i = 0; i < cps.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
+            if (Log.Verbose)
+                Log.Line("font atlas " + Path.GetFileName(path) + " width / height ", atlas.Width, atlas.Height);
+            return new Rasterised(path, (nint)glyphs, (nint)recs, cps.Length, atlas);
         }
+    }
+
+    /// <summary>
+    /// Packs the glyphs in rows, left to right, each with the padding all round, at exactly the places raylib's
+    /// own atlas of this width puts them, so the glyphs and their mipmaps hold the same texels; but the atlas is
+    /// only as tall as the rows need (rounded up to a multiple of 64, so the small levels halve evenly), not the
+    /// square power of two raylib makes, most of it empty. Gray 255 everywhere, the glyph coverage as alpha.
+    /// </summary>
+    internal static unsafe TextureData Pack(GlyphInfo* glyphs, int count, out Rectangle* recs)
+    {
+        // Freed with the font by raylib, so taken from its allocator.
+        recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        int x = GlyphPadding, y = GlyphPadding, bottom = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int w = glyphs[i].Image.Width, h = glyphs[i].Image.Height;
+            if (x >= AtlasWidth - w - 2 * GlyphPadding)
+            {
+                x = GlyphPadding;
+                y += RasterSize + 2 * GlyphPadding;
+            }
+            recs[i] = new Rectangle(x, y, w, h);
+            bottom = Math.Max(bottom, y + h);
+            x += w + 2 * GlyphPadding;
+        }
+        int height = (bottom + GlyphPadding + AtlasHeightStep - 1) / AtlasHeightStep * AtlasHeightStep;
+
+        var atlas = TextureData.Blank(AtlasWidth, height, 2, mipmaps: true);
+        var pixels = atlas.Pixels;
+        for (int i = 0; i < pixels.Length; i += 2)
+            pixels[i] = 255;
+        for (int i = 0; i < count; i++)
+        {
+            var img = glyphs[i].Image;
+            if (img.Data == null)
+                continue;
+            var coverage = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height);   // one gray byte a pixel
+            int rx = (int)recs[i].X, ry = (int)recs[i].Y;
+            for (int row = 0; row < img.Height; row++)
+            {
+                var to = pixels.Slice(((ry + row) * AtlasWidth + rx) * 2 + 1);
+                for (int col = 0; col < img.Width; col++)
+                    to[col * 2] = coverage[row * img.Width + col];
+            }
+        }
+        atlas.BuildMipmaps();
+        return atlas;
     }
 
     /// <summary>Uploads the fonts once they are rasterised; true on the frame they arrive.</summary>

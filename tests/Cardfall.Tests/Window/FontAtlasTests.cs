@@ -1,0 +1,46 @@
+using Raylib_cs;
+
+namespace Cardfall.Tests.Window;
+
+public sealed unsafe class FontAtlasTests
+{
+    /// <summary>
+    /// Against raylib's own square atlas of the same glyphs: every glyph at the same place, the same pixels,
+    /// in a texture of the same width but only as tall as the rows (so text looks the same, with less memory).
+    /// </summary>
+    [Theory]
+    [InlineData("DejaVuSans.ttf")]
+    [InlineData("DejaVuSans-Bold.ttf")]
+    public void GlyphsSitWhereRaylibPutsThemInAShorterAtlas(string file)
+    {
+        byte[] font = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "fonts", file));
+        int[] cps = Fonts.Codepoints();
+        fixed (byte* f = font)
+        fixed (int* cp = cps)
+        {
+            GlyphInfo* glyphs = Raylib.LoadFontData(f, font.Length, Fonts.RasterSize, cp, cps.Length, FontType.Default);
+            Assert.True(glyphs != null);
+            Rectangle* ours = null, theirs = null;
+            var square = Raylib.GenImageFontAtlas(glyphs, &theirs, cps.Length, Fonts.RasterSize, Fonts.GlyphPadding, 0);
+            try
+            {
+                var atlas = Fonts.Pack(glyphs, cps.Length, out ours);
+
+                Assert.Equal(square.Width, atlas.Width);
+                Assert.InRange(atlas.Height, 1, square.Height * 3 / 4);
+                Assert.Equal(0, atlas.Height % 64);
+                for (int i = 0; i < cps.Length; i++)
+                    Assert.Equal((theirs[i].X, theirs[i].Y, theirs[i].Width, theirs[i].Height), (ours[i].X, ours[i].Y, ours[i].Width, ours[i].Height));
+                var top = new ReadOnlySpan<byte>(square.Data, atlas.Pixels.Length);
+                Assert.True(top.SequenceEqual(atlas.Pixels), "the atlas pixels differ from raylib's");
+            }
+            finally
+            {
+                Raylib.UnloadImage(square);
+                Raylib.MemFree(theirs);
+                Raylib.MemFree(ours);
+                Raylib.UnloadFontData(glyphs, cps.Length);
+            }
+        }
+    }
+}
