@@ -53,6 +53,30 @@ public class CardArtTests : IClassFixture<AtlasFixture>
         }
     }
 
+    [Fact]
+    public void AtlasIsTheSameHoweverManyCardsAreDrawnAtOnce()
+    {
+        // The cards are written side by side into one shared buffer, with their rims bled into the gaps.
+        var one = new byte[CardArt.AtlasWidth * CardArt.AtlasHeight * 4];
+        CardArt.DrawAtlas(one, maxCanvases: 1);
+        Assert.True(one.AsSpan().SequenceEqual(atlas.Image.Rgba), "the atlas drawn one card at a time differs");
+        Assert.Throws<ArgumentException>(() => CardArt.DrawAtlas(new byte[one.Length - 4], maxCanvases: 1));
+    }
+
+    [Fact]
+    public void APictureWrittenIntoABufferIsThePictureItself()
+    {
+        var kept = CardArt.Face("pk_sq").Rgba;
+        var face = CardArt.Face("pk_sq");
+        Assert.Throws<ArgumentException>(() => face.WriteTo(new byte[kept.Length + 4]));
+        var written = new byte[kept.Length];
+        face.WriteTo(written);
+        Assert.Equal(kept, written);
+        // Converted straight from its canvas, the picture has no pixels left to give a second time.
+        Assert.Throws<InvalidOperationException>(() => face.WriteTo(written));
+        Assert.Throws<InvalidOperationException>(() => face.Rgba);
+    }
+
     [Theory]
     [InlineData("7")]
     [InlineData("1")]
