@@ -60,12 +60,16 @@ public static partial class MenuArt
         fixed (byte* p = pixels)
         {
             var atlas = new PixelRect(p, AtlasWidth, AtlasHeight);
-            Parallel.For(0, parts.Length, i =>
+            void Draw(int i)
             {
                 var r = parts[i].At;
                 parts[i].Build().WriteTo(atlas.Part(r.X, r.Y, r.Width, r.Height));
                 ImageOps.BleedIntoPadding(atlas, r.X, r.Y, r.Width, r.Height, Pad / 2);
-            });
+            }
+            // The help page's canvas alone is some fifteen megabytes of floats: it is drawn by itself, and the
+            // smaller pictures together after it, so their canvases never stand beside it.
+            Draw(0);
+            Parallel.For(1, parts.Length, Draw);
         }
         return parts.ToDictionary(p => p.Name, p => p.At);
     }
