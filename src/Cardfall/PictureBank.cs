@@ -187,14 +187,19 @@ internal sealed class PictureBank : IDisposable
             // The start-up leaves a dozen megabytes of garbage (fonts, the first frame's pictures, the scene)
             // that the collector, with play allocating almost nothing, would not come back for: handed back
             // before the cards take their room, so the two never add up (a few milliseconds, almost nothing live).
-            // The art itself leaves little: its pixels live outside the managed heap.
+            // The pictures themselves leave little: their pixels live outside the managed heap.
             FreeGarbage();
             // The cards first, on every thread given: the deal waits for them. Each texture is handed to the
             // main thread the moment it is made and its pixels freed once uploaded, so only the pictures in the
             // making are held at once, not the whole art twice over.
             _made.Enqueue(new Made(CardAtlas(CardCanvases), CardArt.AtlasRegions, null));
             if (withMenu)
+            {
+                // The menu's fonts, glyphs and text masks live on the managed heap: some five megabytes of garbage,
+                // handed back before the panels and the menu scene's own start-up add to it.
                 MakeMenu();
+                FreeGarbage();
+            }
             // A panel's canvas is ten megabytes of floats: two at a time keep the peak low and still use two cores.
             var options = new ParallelOptions { MaxDegreeOfParallelism = 2, TaskScheduler = scheduler };
             Parallel.For(0, SinglePictures.Length, options, i =>
