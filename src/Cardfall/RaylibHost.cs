@@ -112,7 +112,6 @@ internal static class RaylibHost
     private static int RunWindow(LaunchOptions o, PictureBank pictures, Fonts fonts, Task content)
     {
         Log.Line("window open after ms ", StartClock.Milliseconds);
-        ClickWatch.Install();
         pictures.CreateBuiltIns();
         pictures.UploadFirstFrameArt();
         var damage = new DamageTracker(fonts);
@@ -250,6 +249,8 @@ internal static class RaylibHost
                         // one core stays free for the frames of the deal meanwhile.
                         pictures.StartBuilding(Math.Max(1, Environment.ProcessorCount - 1), withMenu: ShowsMenu(Scenes.Active));
                         DisplayProbe.Release();
+                        // Reading the window library's symbols takes a few milliseconds: after the first frame.
+                        ClickWatch.Install();
                         audio = RaylibAudio.TryOpen();
                         if (audio != null)
                             Audio.Backend = audio;
