@@ -3,7 +3,8 @@ namespace Cardfall.Game.Content.Art;
 /// <summary>
 /// An RGBA picture with straight (non-premultiplied) alpha, rows top to bottom. A drawn picture keeps its canvas
 /// until its bytes are wanted: <see cref="WriteTo(Span{byte})"/> converts it straight into the caller's buffer
-/// (a texture's, outside the managed heap), <see cref="Rgba"/> into a managed array of its own.
+/// (a texture's, outside the managed heap), <see cref="Rgba"/> into a managed array of its own. One thread at
+/// a time uses a picture.
 /// </summary>
 public sealed unsafe class ArtImage
 {
