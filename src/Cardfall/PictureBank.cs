@@ -29,9 +29,6 @@ internal sealed class PictureBank : IDisposable
         ("hud/ball_light", HudArt.BallLight, true),
         ("hud/ball_dark", HudArt.BallDark, true),
         ("hud/ball_gold", HudArt.BallGold, true),
-        ("ui/dialog", HudArt.DialogPanel, false),
-        ("ui/dialog_final", () => HudArt.DialogPanel(900, 720), false),
-        ("ui/dialog_over", () => HudArt.DialogPanel(820, 560), false),
         ("ui/button_next", () => HudArt.Button("next"), false),
         ("ui/button_again", () => HudArt.Button("again"), false),
         ("ui/button_exit", () => HudArt.Button("exit"), false),
@@ -44,6 +41,27 @@ internal sealed class PictureBank : IDisposable
         ("level/arrow_right", () => LevelArt.Arrow(left: false), true),
         ("level/caption", LevelArt.CaptionBand, false),
     ];
+
+    /// <summary>The dialog panels: big enough that each is drawn a band of rows at a time.</summary>
+    private static readonly (string Name, int Width, int Height)[] Panels =
+    [
+        ("ui/dialog", 900, 600),
+        ("ui/dialog_final", 900, 720),
+        ("ui/dialog_over", 820, 560),
+    ];
+
+    // Rows of a panel drawn at once: a canvas of about a megabyte and a half of floats instead of ten.
+    private const int PanelBandRows = 96;
+
+    /// <summary>A panel's texture pixels, drawn and converted a band of rows at a time.</summary>
+    internal static TextureData PanelPixels(int width, int height)
+    {
+        var data = TextureData.Blank(width, height, 4, mipmaps: false);
+        for (int y = 0; y < height; y += PanelBandRows)
+            HudArt.DialogPanel(width, height, y, y + PanelBandRows).WriteBandTo(data.Pixels);
+        ArtImage.FinishBands(data.Pixels, width, height);
+        return data;
+    }
 
     /// <summary>A picture's texture pixels, converted from its canvas straight into the texture's own buffer.</summary>
     internal static TextureData Pixels(ArtImage img, bool mipmaps)
@@ -200,14 +218,19 @@ internal sealed class PictureBank : IDisposable
                 MakeMenu();
                 FreeGarbage();
             }
-            // A panel's canvas is ten megabytes of floats: two at a time keep the peak low and still use two cores.
+            // The panels on one core, a band at a time, and the other pictures on another.
             var options = new ParallelOptions { MaxDegreeOfParallelism = 2, TaskScheduler = scheduler };
-            Parallel.For(0, SinglePictures.Length, options, i =>
+            Parallel.For(0, 2, options, part =>
             {
-                if (made.Contains(SinglePictures[i].Name))   // made for the first frame
+                if (part == 0)
+                {
+                    foreach (var (name, width, height) in Panels)
+                        _made.Enqueue(new Made(PanelPixels(width, height), null, name));
                     return;
-                var img = SinglePictures[i].Build();
-                _made.Enqueue(new Made(Pixels(img, SinglePictures[i].Mipmaps), null, SinglePictures[i].Name));
+                }
+                foreach (var (name, build, mipmaps) in SinglePictures)
+                    if (!made.Contains(name))   // else made for the first frame
+                        _made.Enqueue(new Made(Pixels(build(), mipmaps), null, name));
             });
             return sw.Elapsed.TotalSeconds;
         }, CancellationToken.None, TaskCreationOptions.None, scheduler);

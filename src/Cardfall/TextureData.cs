@@ -142,15 +142,16 @@ internal sealed unsafe class TextureData
     {
         if (_data == null)
             throw new InvalidOperationException("these pixels were uploaded already");
-        var img = new Image
-        {
-            Data = _data,
-            Width = Width,
-            Height = Height,
-            Mipmaps = Levels,
-            Format = Channels == 4 ? PixelFormat.UncompressedR8G8B8A8 : PixelFormat.UncompressedGrayAlpha,
-        };
-        var tex = Raylib.LoadTextureFromImage(img);
+        var format = Channels == 4 ? PixelFormat.UncompressedR8G8B8A8 : PixelFormat.UncompressedGrayAlpha;
+        var tex = new Texture2D { Width = Width, Height = Height, Mipmaps = Levels, Format = format };
+        // A big picture goes into storage made for exactly its levels and then a band at a time; asked to make
+        // the texture and take the pixels in one call, the driver holds the picture twice over for a moment,
+        // besides our own copy.
+        tex.Id = Channels == 4 && (long)Width * Height * Channels >= BandBytes ? Gl.NewStorage(Levels, Width, Height) : 0;
+        if (tex.Id != 0)
+            UploadInBands(tex.Id, format);
+        else
+            tex.Id = Rlgl.LoadTexture(_data, Width, Height, format, Levels);
         Free();
         GC.SuppressFinalize(this);
         Raylib.SetTextureFilter(tex, Levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
@@ -161,5 +162,105 @@ internal sealed unsafe class TextureData
         }
         Raylib.SetTextureWrap(tex, wrap);
         return tex;
+    }
+
+    // About a quarter of a megabyte of rows at a time.
+    private const int BandBytes = 256 * 1024;
+
+    /// <summary>
+    /// Hands the pixels to the driver a band of rows at a time and gives each band's memory back to the system
+    /// once the driver has its copy, so a big picture is held about once, not twice, while it goes up.
+    /// </summary>
+    private void UploadInBands(uint id, PixelFormat format)
+    {
+        uint internalFormat, glFormat, glType;
+        Rlgl.GetGlTextureFormats(format, &internalFormat, &glFormat, &glType);
+        const int Texture2D = 0x0DE1;
+        Rlgl.EnableTexture(id);
+        byte* level = _data;
+        for (int i = 0, w = Width, h = Height; i < Levels; i++)
+        {
+            int row = w * Channels, rows = Math.Max(1, BandBytes / row);
+            for (int y = 0; y < h; y += rows)
+            {
+                int n = Math.Min(rows, h - y);
+                Gl.SubImage(Texture2D, i, 0, y, w, n, glFormat, glType, level + (long)y * row);
+                ReleasePages(level + (long)y * row, (long)n * row);
+            }
+            level += (long)w * h * Channels;
+            w = Math.Max(1, w >> 1);
+            h = Math.Max(1, h >> 1);
+        }
+        Rlgl.DisableTexture();
+    }
+
+    /// <summary>The whole pages within a span go back to the system; the span is never read again.</summary>
+    private static void ReleasePages(byte* start, long length)
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        long page = Environment.SystemPageSize;
+        long first = ((long)start + page - 1) / page * page, end = ((long)start + length) / page * page;
+        if (end > first)
+            MAdvise((nint)first, (nuint)(end - first), DontNeed);
+    }
+
+    private const int DontNeed = 4;
+
+    [DllImport("libc", EntryPoint = "madvise")]
+    private static extern int MAdvise(nint address, nuint length, int advice);
+
+    /// <summary>The GL entry points raylib's bindings lack for this, looked up once.</summary>
+    private static class Gl
+    {
+        private const int Texture2D = 0x0DE1, Rgba8 = 0x8058;
+
+        public static readonly delegate* unmanaged<int, int, int, int, int, int, uint, uint, void*, void> SubImage;
+        private static readonly delegate* unmanaged<int, int, uint, int, int, void> _storage;
+        private static readonly delegate* unmanaged<int, uint*, void> _genTextures, _deleteTextures;
+        private static readonly delegate* unmanaged<int, uint, void> _bindTexture;
+        private static readonly delegate* unmanaged<uint> _getError;
+        private static readonly delegate* unmanaged<uint, int*, void> _getInteger;
+
+        static Gl()
+        {
+            if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libGL.so.1", out var gl)
+                || !NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var getProc))
+                return;
+            var lookup = (delegate* unmanaged<byte*, nint>)getProc;
+            fixed (byte* n = "glTexSubImage2D\0"u8) SubImage = (delegate* unmanaged<int, int, int, int, int, int, uint, uint, void*, void>)lookup(n);
+            fixed (byte* n = "glTexStorage2D\0"u8) _storage = (delegate* unmanaged<int, int, uint, int, int, void>)lookup(n);
+            fixed (byte* n = "glGenTextures\0"u8) _genTextures = (delegate* unmanaged<int, uint*, void>)lookup(n);
+            fixed (byte* n = "glDeleteTextures\0"u8) _deleteTextures = (delegate* unmanaged<int, uint*, void>)lookup(n);
+            fixed (byte* n = "glBindTexture\0"u8) _bindTexture = (delegate* unmanaged<int, uint, void>)lookup(n);
+            fixed (byte* n = "glGetError\0"u8) _getError = (delegate* unmanaged<uint>)lookup(n);
+            fixed (byte* n = "glGetIntegerv\0"u8) _getInteger = (delegate* unmanaged<uint, int*, void>)lookup(n);
+        }
+
+        /// <summary>
+        /// A texture with room for exactly that many levels of RGBA pixels, none given yet; 0 where the driver
+        /// cannot make one (fixed-size storage came with GL 4.2).
+        /// </summary>
+        public static uint NewStorage(int levels, int width, int height)
+        {
+            if (SubImage == null || _storage == null || _genTextures == null || _deleteTextures == null || _bindTexture == null
+                || _getError == null || _getInteger == null)
+                return 0;
+            int major = 0, minor = 0;
+            _getInteger(0x821B, &major);
+            _getInteger(0x821C, &minor);
+            if (major * 10 + minor < 42)
+                return 0;
+            while (_getError() != 0) { }   // an earlier call's error is not ours
+            uint id;
+            _genTextures(1, &id);
+            _bindTexture(Texture2D, id);
+            _storage(Texture2D, levels, Rgba8, width, height);
+            _bindTexture(Texture2D, 0);
+            if (_getError() == 0)
+                return id;
+            _deleteTextures(1, &id);
+            return 0;
+        }
     }
 }

@@ -64,7 +64,7 @@ public class SoundBankTests
     }
 
     [Fact]
-    public void AClipIsMadeOnceThoughManyThreadsAskForItAtOnce()
+    public async Task AClipIsMadeOnceThoughManyThreadsAskForItAtOnce()
     {
         var made = 0;
         var clip = new AudioClip("Slow", SoundBank.SampleRate, () =>
@@ -74,7 +74,7 @@ public class SoundBankTests
             return [0f, 0.5f, 0f];
         });
 
-        var seen = Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(() => clip.Samples))).GetAwaiter().GetResult();
+        var seen = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(() => clip.Samples)));
 
         Assert.Equal(1, made);
         Assert.All(seen, s => Assert.Same(seen[0], s));
@@ -82,14 +82,14 @@ public class SoundBankTests
     }
 
     [Fact]
-    public void ClipsMadeAheadOnAWorkerAreReadyAndTheSameAsOnesMadeOnUse()
+    public async Task ClipsMadeAheadOnAWorkerAreReadyAndTheSameAsOnesMadeOnUse()
     {
         var failing = new AudioClip("Broken", SoundBank.SampleRate, () => throw new InvalidOperationException("no recipe"));
         AudioClip ahead = SoundBank.Good(), onUse = SoundBank.Good();
-        Assert.Throws<InvalidOperationException>(() => Task.Run(AudioClip.MakeWaiting).GetAwaiter().GetResult());
+        await Assert.ThrowsAsync<InvalidOperationException>(() => Task.Run(AudioClip.MakeWaiting));
 
         // A failed recipe leaves the queue; the rest is still made, and nothing twice.
-        int madeLater = Task.Run(AudioClip.MakeWaiting).GetAwaiter().GetResult();
+        int madeLater = await Task.Run(AudioClip.MakeWaiting);
         Assert.True(madeLater >= 2);
         Assert.True(ahead.IsMade && onUse.IsMade);
         Assert.False(failing.IsMade);

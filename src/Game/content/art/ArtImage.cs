@@ -57,6 +57,31 @@ public sealed unsafe class ArtImage
             WriteTo(new PixelRect(p, Width, Height));
     }
 
+    /// <summary>
+    /// Writes a picture drawn on a band of rows (see the banded builders) into those rows of
+    /// <paramref name="pixels"/>, the whole picture's buffer, Width × Height × 4 bytes. Once every band is in,
+    /// <see cref="FinishBands"/> completes it.
+    /// </summary>
+    public void WriteBandTo(Span<byte> pixels)
+    {
+        if (pixels.Length != Width * Height * 4)
+            throw new ArgumentException($"a {Width}x{Height} picture needs {Width * Height * 4} bytes, not {pixels.Length}", nameof(pixels));
+        if (_canvas == null)
+            throw new InvalidOperationException("only a picture still on its canvas is written band by band");
+        fixed (byte* p = pixels)
+            _canvas.WriteRowsTo(new PixelRect(p, Width, Height));
+        _canvas = null;
+    }
+
+    /// <summary>Completes a picture written band by band: transparent pixels take their neighbours' colour, as when it is written whole.</summary>
+    public static void FinishBands(Span<byte> pixels, int width, int height)
+    {
+        if (pixels.Length != width * height * 4)
+            throw new ArgumentException($"a {width}x{height} picture needs {width * height * 4} bytes, not {pixels.Length}", nameof(pixels));
+        fixed (byte* p = pixels)
+            ImageOps.BleedColour(new PixelRect(p, width, height), 3);
+    }
+
     internal void WriteTo(PixelRect dst)
     {
         if (dst.Width != Width || dst.Height != Height)

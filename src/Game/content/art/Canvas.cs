@@ -26,6 +26,9 @@ internal delegate float Sdf(float x, float y);
 /// <summary>The colour of a surface at a point (straight alpha).</summary>
 internal delegate Rgba Paint(float x, float y);
 
+/// <summary>A span of pixel rows, <see cref="Start"/> included, <see cref="End"/> not.</summary>
+internal readonly record struct Rows(int Start, int End);
+
 /// <summary>Axis-aligned pixel bounds that limit how much of the canvas a shape touches.</summary>
 internal readonly record struct Box(float X0, float Y0, float X1, float Y1)
 {
@@ -47,8 +50,16 @@ internal sealed unsafe class Canvas
     private float* px;
     private readonly int length;
     private readonly float scale, invScale;
+    // The pixel rows this canvas holds: all of them, or a band of a big picture that is made a band at a time.
+    private readonly int rowStart, rowEnd;
 
-    public Canvas(int width, int height, float scale = 1f)
+    public Canvas(int width, int height, float scale = 1f) : this(width, height, scale, new Rows(0, int.MaxValue)) { }
+
+    /// <summary>
+    /// A canvas that holds only the given pixel rows of the picture: drawing anywhere else does nothing, and
+    /// <see cref="WriteRowsTo"/> writes just those rows. The same drawing on every band gives the whole picture.
+    /// </summary>
+    public Canvas(int width, int height, float scale, Rows rows)
     {
         Width = width;
         Height = height;
@@ -56,8 +67,10 @@ internal sealed unsafe class Canvas
         invScale = 1f / scale;
         PixelWidth = Math.Max(1, (int)MathF.Round(width * scale));
         PixelHeight = Math.Max(1, (int)MathF.Round(height * scale));
-        length = PixelWidth * PixelHeight * 4;
-        px = (float*)NativeMemory.AllocZeroed((nuint)length, sizeof(float));
+        rowStart = Math.Clamp(rows.Start, 0, PixelHeight);
+        rowEnd = Math.Clamp(rows.End, rowStart, PixelHeight);
+        length = PixelWidth * (rowEnd - rowStart) * 4;
+        px = (float*)NativeMemory.AllocZeroed((nuint)Math.Max(1, length), sizeof(float));
     }
 
     /// <summary>A new canvas that starts as a copy of <paramref name="template"/>.</summary>
@@ -69,6 +82,8 @@ internal sealed unsafe class Canvas
         invScale = template.invScale;
         PixelWidth = template.PixelWidth;
         PixelHeight = template.PixelHeight;
+        rowStart = template.rowStart;
+        rowEnd = template.rowEnd;
         length = template.length;
         px = (float*)NativeMemory.Alloc((nuint)length, sizeof(float));
         new ReadOnlySpan<float>(template.px, length).CopyTo(new Span<float>(px, length));
@@ -164,14 +179,14 @@ internal sealed unsafe class Canvas
     private void Visit(Box box, PixelAction action)
     {
         int x0 = Math.Max(0, (int)MathF.Floor(box.X0 * scale - 1));
-        int y0 = Math.Max(0, (int)MathF.Floor(box.Y0 * scale - 1));
+        int y0 = Math.Max(rowStart, (int)MathF.Floor(box.Y0 * scale - 1));
         int x1 = Math.Min(PixelWidth, (int)MathF.Ceiling(box.X1 * scale + 1));
-        int y1 = Math.Min(PixelHeight, (int)MathF.Ceiling(box.Y1 * scale + 1));
+        int y1 = Math.Min(rowEnd, (int)MathF.Ceiling(box.Y1 * scale + 1));
         for (int y = y0; y < y1; y++)
         {
             float uy = (y + 0.5f) * invScale;
             for (int x = x0; x < x1; x++)
-                action((x + 0.5f) * invScale, uy, (y * PixelWidth + x) * 4);
+                action((x + 0.5f) * invScale, uy, ((y - rowStart) * PixelWidth + x) * 4);
         }
     }
 
@@ -191,11 +206,27 @@ internal sealed unsafe class Canvas
     {
         if (px == null)
             throw new InvalidOperationException("this canvas was finished already");
+        if (rowStart != 0 || rowEnd != PixelHeight)
+            throw new InvalidOperationException("a band of a picture is written with WriteRowsTo");
+        WriteRowsTo(dst);
+        ImageOps.BleedColour(dst, 3);
+    }
+
+    /// <summary>
+    /// Writes this canvas's rows as straight-alpha bytes into the same rows of <paramref name="dst"/>, a buffer
+    /// for the whole picture, and gives the canvas's own pixels back. The colour bleed is the caller's, once the
+    /// whole picture is there.
+    /// </summary>
+    [MethodImpl(Jit.Hot)]
+    internal void WriteRowsTo(PixelRect dst)
+    {
+        if (px == null)
+            throw new InvalidOperationException("this canvas was finished already");
         if (dst.Width != PixelWidth || dst.Height != PixelHeight)
             throw new ArgumentException($"a {PixelWidth}x{PixelHeight} picture cannot be written into {dst.Width}x{dst.Height} pixels", nameof(dst));
-        for (int y = 0; y < PixelHeight; y++)
+        for (int y = rowStart; y < rowEnd; y++)
         {
-            float* src = px + y * PixelWidth * 4;
+            float* src = px + (y - rowStart) * PixelWidth * 4;
             byte* row = dst.At(0, y);
             for (int x = 0; x < PixelWidth * 4; x += 4)
             {
@@ -212,7 +243,6 @@ internal sealed unsafe class Canvas
                 row[x + 3] = ToByte(a);
             }
         }
-        ImageOps.BleedColour(dst, 3);
         Release();
     }
 

@@ -122,9 +122,16 @@ public static class HudArt
     /// An opaque dialog panel made at the size it is shown, so its gold rule and corner diamonds keep their
     /// shape and stay where the buttons are laid out to clear them: 64 pixels in from each corner.
     /// </summary>
-    public static ArtImage DialogPanel(int w, int h)
+    public static ArtImage DialogPanel(int w, int h) => DialogPanel(w, h, 0, int.MaxValue);
+
+    /// <summary>
+    /// Only the pixel rows from <paramref name="rowStart"/> up to <paramref name="rowEnd"/> of that panel, so a
+    /// big panel can be made a band at a time (see <see cref="ArtImage.WriteBandTo"/>) without its whole canvas
+    /// of floats held at once.
+    /// </summary>
+    public static ArtImage DialogPanel(int w, int h, int rowStart, int rowEnd)
     {
-        var c = new Canvas(w, h);
+        var c = new Canvas(w, h, 1f, new Rows(rowStart, rowEnd));
         var panel = Shape.RoundRect(new Box(18, 18, w - 18, h - 18), 40);
         c.Glow(Shape.Grow(panel, -6), Rgba.Hex(0x000000, 0.55f), 14, c.Bounds, inside: false);
         c.Fill(panel, (x, y) =>
