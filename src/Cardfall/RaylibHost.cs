@@ -128,7 +128,8 @@ internal static class RaylibHost
         var clock = Stopwatch.StartNew();
         double last = clock.Elapsed.TotalSeconds, next = last, longestFrame = MaxFrameTime;
         ulong drawnSignature = 0;
-        bool mustDraw = true, firstDrawn = false, pausedShown = false, startGarbageFreed = false;
+        bool mustDraw = true, firstDrawn = false, pausedShown = false;
+        string? garbageFreedIn = null;
         string? drawnScene = null;
         int wholeFramesLeft = 0;
         using var buffer = new FrameBuffer();
@@ -263,9 +264,9 @@ internal static class RaylibHost
                     // Once the art is up and the picture has stood still for a moment (the deal has settled),
                     // the pause of a full collection shows nowhere.
                     quietSeconds += dt;
-                    if (!startGarbageFreed && pictures.Ready && fonts.Ready && quietSeconds >= 0.25)
+                    if (!ReferenceEquals(garbageFreedIn, drawnScene) && pictures.Ready && fonts.Ready && quietSeconds >= 0.25)
                     {
-                        startGarbageFreed = true;
+                        garbageFreedIn = drawnScene;
                         FreeStartGarbage();
                     }
                 }
@@ -310,7 +311,8 @@ internal static class RaylibHost
     /// <summary>
     /// Making the art and the fonts leaves far more garbage than play ever allocates, so the collector would not
     /// run again for a long time and the process would keep that memory; once they are on the GPU it is handed
-    /// back to the system in one go.
+    /// back to the system in one go. The first time each scene stands still the same is done for what building
+    /// it left, so the menu's and the level list's garbage is not carried into the game.
     /// </summary>
     private static void FreeStartGarbage()
     {
@@ -324,7 +326,7 @@ internal static class RaylibHost
             catch (EntryPointNotFoundException) { }   // not glibc
             catch (DllNotFoundException) { }
         }
-        Log.Line("start-up garbage freed: ms, managed KB left ", (int)sw.Elapsed.TotalMilliseconds, (int)(GC.GetTotalMemory(false) >> 10));
+        Log.Line("start-up garbage of the art or a new scene freed: ms, managed KB left ", (int)sw.Elapsed.TotalMilliseconds, (int)(GC.GetTotalMemory(false) >> 10));
     }
 
     /// <summary>
