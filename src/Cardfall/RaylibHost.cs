@@ -45,6 +45,7 @@ internal static class RaylibHost
         Raylib.SetTraceLogLevel(o.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         DisplayProbe.WaitForDriver();
         SoftwareRasterThreads(o.Width * (long)o.Height);
+        NoComposeTable();
         BigBlocksFromTheSystem();
         // No multisampling: the picture is drawn into a texture (kept between frames for partial redraws), and
         // the cards, icons and text are anti-aliased by their own soft alpha edges and mipmaps.
@@ -343,6 +344,21 @@ internal static class RaylibHost
             return;
         int threads = (int)Math.Clamp((pixels + 999_999) / 1_000_000, 1, 4);
         try { SetEnv(Name, threads.ToString(System.Globalization.CultureInfo.InvariantCulture), 0); }
+        catch (EntryPointNotFoundException) { }
+        catch (DllNotFoundException) { }
+    }
+
+    /// <summary>
+    /// The window library opens an input method as the window opens, and that reads the locale's whole table of
+    /// compose sequences (for typing accented letters with dead keys: thousands of lines, about 20 ms). The game
+    /// reads keys and never typed text, so unless the player named a table it is given an empty one.
+    /// </summary>
+    private static void NoComposeTable()
+    {
+        const string Name = "XCOMPOSEFILE";
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(Name) != null)
+            return;
+        try { SetEnv(Name, "/dev/null", 0); }
         catch (EntryPointNotFoundException) { }
         catch (DllNotFoundException) { }
     }
