@@ -218,20 +218,19 @@ internal sealed class PictureBank : IDisposable
                 MakeMenu();
                 FreeGarbage();
             }
-            // The panels on one core, a band at a time, and the other pictures on another.
-            var options = new ParallelOptions { MaxDegreeOfParallelism = 2, TaskScheduler = scheduler };
-            Parallel.For(0, 2, options, part =>
+            // The rest one at a time, nothing being wanted soon: the pictures made and not yet uploaded stay few,
+            // and what the uploads free in the C heap is handed back before the next is drawn.
+            foreach (var (name, width, height) in Panels)
             {
-                if (part == 0)
+                _made.Enqueue(new Made(PanelPixels(width, height), null, name));
+                CHeap.Trim();
+            }
+            foreach (var (name, build, mipmaps) in SinglePictures)
+                if (!made.Contains(name))   // else made for the first frame
                 {
-                    foreach (var (name, width, height) in Panels)
-                        _made.Enqueue(new Made(PanelPixels(width, height), null, name));
-                    return;
+                    _made.Enqueue(new Made(Pixels(build(), mipmaps), null, name));
+                    CHeap.Trim();
                 }
-                foreach (var (name, build, mipmaps) in SinglePictures)
-                    if (!made.Contains(name))   // else made for the first frame
-                        _made.Enqueue(new Made(Pixels(build(), mipmaps), null, name));
-            });
             return sw.Elapsed.TotalSeconds;
         }, CancellationToken.None, TaskCreationOptions.None, scheduler);
     }

@@ -321,12 +321,7 @@ internal static class RaylibHost
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         // The pixels and glyphs the native side made on the workers leave free space in the C heap too.
-        if (OperatingSystem.IsLinux())
-        {
-            try { MallocTrim(0); }
-            catch (EntryPointNotFoundException) { }   // not glibc
-            catch (DllNotFoundException) { }
-        }
+        CHeap.Trim();
         Log.Line("start-up garbage of the art or a new scene freed: ms, managed KB left ", (int)sw.Elapsed.TotalMilliseconds, (int)(GC.GetTotalMemory(false) >> 10));
     }
 
@@ -385,8 +380,6 @@ internal static class RaylibHost
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);
 
-    [DllImport("libc", EntryPoint = "malloc_trim")]
-    private static extern int MallocTrim(nuint pad);
 
     private static readonly (KeyboardKey Key, Key As)[] Keys =
     [
