@@ -235,10 +235,13 @@ internal sealed class PictureBank : IDisposable
         }, CancellationToken.None, TaskCreationOptions.None, scheduler);
     }
 
-    // How many cards are drawn at once, each on a float canvas of 16 bytes a pixel (under half a megabyte). They
-    // are all given back before the atlas goes up, and the upload, when the driver copies the atlas while ours
-    // still stands, is the peak: fewer at a time would make the deal wait longer and save nothing.
-    private static readonly int CardCanvases = Environment.ProcessorCount;
+    /// <summary>The most threads the art is made on after the first frame: four bring the cards about 15 ms
+    /// later than fourteen, and keep ten stacks and C heaps fewer.</summary>
+    public const int ArtThreads = 4;
+
+    // How many cards are drawn at once, each on a float canvas of 16 bytes a pixel (under half a megabyte); the
+    // threads given to the build bound it in the end.
+    private static readonly int CardCanvases = Math.Min(Environment.ProcessorCount, ArtThreads);
 
     private static void FreeGarbage() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 

@@ -248,8 +248,10 @@ internal static class RaylibHost
                         firstDrawn = true;
                         Log.Line("first frame on screen after ms ", StartClock.Milliseconds);
                         // The art and the sound device come after the first frame so they do not hold it up;
-                        // one core stays free for the frames of the deal meanwhile.
-                        pictures.StartBuilding(Math.Max(1, Environment.ProcessorCount - 1), withMenu: ShowsMenu(Scenes.Active));
+                        // one core stays free for the frames of the deal meanwhile, and no more than a few are
+                        // used: more bring the cards only a little sooner, and each thread keeps a stack and a
+                        // C heap of its own.
+                        pictures.StartBuilding(Math.Clamp(Environment.ProcessorCount - 1, 1, PictureBank.ArtThreads), withMenu: ShowsMenu(Scenes.Active));
                         DisplayProbe.Release();
                         // Reading the window library's symbols takes a few milliseconds: after the first frame.
                         ClickWatch.Install();
