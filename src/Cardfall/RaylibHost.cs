@@ -336,13 +336,8 @@ internal static class RaylibHost
     /// </summary>
     private static void SoftwareRasterThreads(long pixels)
     {
-        const string Name = "LP_NUM_THREADS";
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(Name) != null)
-            return;
         int threads = (int)Math.Clamp((pixels + 999_999) / 1_000_000, 1, 4);
-        try { SetEnv(Name, threads.ToString(System.Globalization.CultureInfo.InvariantCulture), 0); }
-        catch (EntryPointNotFoundException) { }
-        catch (DllNotFoundException) { }
+        DefaultInCEnvironment("LP_NUM_THREADS", threads.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     /// <summary>
@@ -350,12 +345,14 @@ internal static class RaylibHost
     /// compose sequences (for typing accented letters with dead keys: thousands of lines, about 20 ms). The game
     /// reads keys and never typed text, so unless the player named a table it is given an empty one.
     /// </summary>
-    private static void NoComposeTable()
+    private static void NoComposeTable() => DefaultInCEnvironment("XCOMPOSEFILE", "/dev/null");
+
+    /// <summary>Sets a variable of the C environment, which the native libraries read, unless the player set it.</summary>
+    private static void DefaultInCEnvironment(string name, string value)
     {
-        const string Name = "XCOMPOSEFILE";
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(Name) != null)
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(name) != null)
             return;
-        try { SetEnv(Name, "/dev/null", 0); }
+        try { SetEnv(name, value, 0); }
         catch (EntryPointNotFoundException) { }
         catch (DllNotFoundException) { }
     }
@@ -381,7 +378,6 @@ internal static class RaylibHost
     // The driver reads the C environment, which Environment.SetEnvironmentVariable does not change here.
     [DllImport("libc", EntryPoint = "setenv")]
     private static extern int SetEnv(string name, string value, int overwrite);
-
 
     private static readonly (KeyboardKey Key, Key As)[] Keys =
     [

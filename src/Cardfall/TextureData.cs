@@ -175,7 +175,6 @@ internal sealed unsafe class TextureData
     {
         uint internalFormat, glFormat, glType;
         Rlgl.GetGlTextureFormats(format, &internalFormat, &glFormat, &glType);
-        const int Texture2D = 0x0DE1;
         Rlgl.EnableTexture(id);
         byte* level = _data;
         for (int i = 0, w = Width, h = Height; i < Levels; i++)
@@ -184,7 +183,7 @@ internal sealed unsafe class TextureData
             for (int y = 0; y < h; y += rows)
             {
                 int n = Math.Min(rows, h - y);
-                Gl.SubImage(Texture2D, i, 0, y, w, n, glFormat, glType, level + (long)y * row);
+                Gl.SubImage(Gl.Texture2D, i, 0, y, w, n, glFormat, glType, level + (long)y * row);
                 ReleasePages(level + (long)y * row, (long)n * row);
             }
             level += (long)w * h * Channels;
@@ -213,7 +212,8 @@ internal sealed unsafe class TextureData
     /// <summary>The GL entry points raylib's bindings lack for this, looked up once.</summary>
     private static class Gl
     {
-        private const int Texture2D = 0x0DE1, Rgba8 = 0x8058;
+        public const int Texture2D = 0x0DE1;
+        private const int Rgba8 = 0x8058;
 
         public static readonly delegate* unmanaged<int, int, int, int, int, int, uint, uint, void*, void> SubImage;
         private static readonly delegate* unmanaged<int, int, uint, int, int, void> _storage;
@@ -251,7 +251,7 @@ internal sealed unsafe class TextureData
             _getInteger(0x821C, &minor);
             if (major * 10 + minor < 42)
                 return 0;
-            while (_getError() != 0) { }   // an earlier call's error is not ours
+            for (int i = 0; i < 16 && _getError() != 0; i++) { }   // an earlier call's errors are not ours (bounded: a lost context repeats its error)
             uint id;
             _genTextures(1, &id);
             _bindTexture(Texture2D, id);

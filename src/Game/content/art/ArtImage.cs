@@ -51,8 +51,7 @@ public sealed unsafe class ArtImage
     /// </summary>
     public void WriteTo(Span<byte> pixels)
     {
-        if (pixels.Length != Width * Height * 4)
-            throw new ArgumentException($"a {Width}x{Height} picture needs {Width * Height * 4} bytes, not {pixels.Length}", nameof(pixels));
+        CheckSize(pixels, Width, Height);
         fixed (byte* p = pixels)
             WriteTo(new PixelRect(p, Width, Height));
     }
@@ -64,8 +63,7 @@ public sealed unsafe class ArtImage
     /// </summary>
     public void WriteBandTo(Span<byte> pixels)
     {
-        if (pixels.Length != Width * Height * 4)
-            throw new ArgumentException($"a {Width}x{Height} picture needs {Width * Height * 4} bytes, not {pixels.Length}", nameof(pixels));
+        CheckSize(pixels, Width, Height);
         if (_canvas == null)
             throw new InvalidOperationException("only a picture still on its canvas is written band by band");
         fixed (byte* p = pixels)
@@ -76,10 +74,15 @@ public sealed unsafe class ArtImage
     /// <summary>Completes a picture written band by band: transparent pixels take their neighbours' colour, as when it is written whole.</summary>
     public static void FinishBands(Span<byte> pixels, int width, int height)
     {
-        if (pixels.Length != width * height * 4)
-            throw new ArgumentException($"a {width}x{height} picture needs {width * height * 4} bytes, not {pixels.Length}", nameof(pixels));
+        CheckSize(pixels, width, height);
         fixed (byte* p = pixels)
             ImageOps.BleedColour(new PixelRect(p, width, height), 3);
+    }
+
+    private static void CheckSize(Span<byte> pixels, int width, int height)
+    {
+        if (pixels.Length != width * height * 4)
+            throw new ArgumentException($"a {width}x{height} picture needs {width * height * 4} bytes, not {pixels.Length}", nameof(pixels));
     }
 
     internal void WriteTo(PixelRect dst)
