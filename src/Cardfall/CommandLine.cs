@@ -2,7 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
 using Cardfall.Engine;
-using Cardfall.Game.Content;
+using Cardfall.Game;
 using Cardfall.Game.Play;
 
 namespace Cardfall;

@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Cardfall.Game.Content.Art;
+using Cardfall.Game.Art;
 using Raylib_cs;
 
 namespace Cardfall;

@@ -1,7 +1,10 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Cardfall.Engine;
-using Cardfall.Game.Content.Art;
+using Cardfall.Game.Art;
+using Cardfall.Game.Frontend;
+using Cardfall.Game.LevelSelect;
+using Cardfall.Game.Play;
 using Raylib_cs;
 
 namespace Cardfall;
@@ -29,10 +32,10 @@ internal sealed class PictureBank : IDisposable
         ("hud/ball_light", HudArt.BallLight, true),
         ("hud/ball_dark", HudArt.BallDark, true),
         ("hud/ball_gold", HudArt.BallGold, true),
-        ("ui/button_next", () => HudArt.Button("next"), false),
-        ("ui/button_again", () => HudArt.Button("again"), false),
-        ("ui/button_exit", () => HudArt.Button("exit"), false),
-        ("table/felt", HudArt.Felt, true),
+        ("ui/button_next", () => PanelArt.Button("next"), false),
+        ("ui/button_again", () => PanelArt.Button("again"), false),
+        ("ui/button_exit", () => PanelArt.Button("exit"), false),
+        ("table/felt", PanelArt.Felt, true),
         ("level/tile_a", () => LevelArt.Tile(templateA: true), false),
         ("level/tile_b", () => LevelArt.Tile(templateA: false), false),
         ("level/lock", LevelArt.Lock, true),
@@ -58,7 +61,7 @@ internal sealed class PictureBank : IDisposable
     {
         var data = TextureData.Blank(width, height, 4, mipmaps: false);
         for (int y = 0; y < height; y += PanelBandRows)
-            HudArt.DialogPanel(width, height, y, y + PanelBandRows).WriteBandTo(data.Pixels);
+            PanelArt.DialogPanel(width, height, y, y + PanelBandRows).WriteBandTo(data.Pixels);
         ArtImage.FinishBands(data.Pixels, width, height);
         return data;
     }

@@ -5,7 +5,7 @@ using System.Runtime;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Cardfall.Engine;
-using Cardfall.Game.Content;
+using Cardfall.Game;
 using Raylib_cs;
 
 namespace Cardfall;

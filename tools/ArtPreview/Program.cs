@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Cardfall.Engine;
-using Cardfall.Game.Content.Art;
+using Cardfall.Game.Art;
+using Cardfall.Game.Play;
 
 // Writes every procedural picture (and a few composites) as PNG into the folder given as the
 // first argument, so the art can be looked at without starting the game.
@@ -49,15 +50,15 @@ Save("sheet_faces", Sheet([CardArt.Face("pk_d10"), CardArt.Face("pk_sj"), CardAr
 Save("sheet_back", Sheet([CardArt.Back(), CardArt.Outline(), CardArt.Frame()], 2, Gray));
 
 Save("scoreboard", HudArt.ScoreBoard());
-Save("felt", HudArt.Felt());
-Save("dialog", HudArt.DialogPanel());
+Save("felt", PanelArt.Felt());
+Save("dialog", PanelArt.DialogPanel());
 Save("sheet_hud", Sheet([HudArt.Home(), HudArt.SoundOn(), HudArt.SoundOff(), HudArt.BallLight(), HudArt.BallDark(), HudArt.BallGold(),
-    HudArt.Button("next"), HudArt.Button("again"), HudArt.Button("exit")], 1, Gray));
+    PanelArt.Button("next"), PanelArt.Button("again"), PanelArt.Button("exit")], 1, Gray));
 var screen = Screen.Compose(atlas);
 Save("screen", screen);
 Save("screen_top_left", Crop(screen, 0, 0, 1000, 130));
 Save("screen_top_right", Crop(screen, 1000, 0, 920, 130));
-var felt = HudArt.Felt();
+var felt = PanelArt.Felt();
 Save("felt_tiled", Crop(Screen.Tile(felt, 1024, 1024), 256, 256, 512, 512));   // the seams run through the middle
 Sounds.Write(dir);
 

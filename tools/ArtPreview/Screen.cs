@@ -1,4 +1,5 @@
-using Cardfall.Game.Content.Art;
+using Cardfall.Game.Art;
+using Cardfall.Game.Play;
 
 /// <summary>A mock 1920 × 1080 play screen laid out like the game's, to judge the pictures together.</summary>
 internal static class Screen
@@ -6,7 +7,7 @@ internal static class Screen
     public static ArtImage Compose(Atlas atlas)
     {
         const int w = 1920, h = 1080;
-        var screen = Tile(HudArt.Felt(), w, h);
+        var screen = Tile(PanelArt.Felt(), w, h);
 
         // A small tableau: a row of face-down cards with open cards overlapping them.
         float cw = 34 * 3.2f, ch = 48 * 3.2f;
@@ -29,10 +30,10 @@ internal static class Screen
         Draw(screen, HudArt.Home(), w - 1.2f * 96, 2, 96, 96);
         Draw(screen, HudArt.SoundOn(), w - 1.2f * 96 - 1.3f * 96, 2, 96, 96);
 
-        Draw(screen, HudArt.DialogPanel(), 1180, 560, 600, 400);
-        Draw(screen, HudArt.Button("next"), 1240, 830, 150, 55);
-        Draw(screen, HudArt.Button("again"), 1405, 830, 150, 55);
-        Draw(screen, HudArt.Button("exit"), 1570, 830, 150, 55);
+        Draw(screen, PanelArt.DialogPanel(), 1180, 560, 600, 400);
+        Draw(screen, PanelArt.Button("next"), 1240, 830, 150, 55);
+        Draw(screen, PanelArt.Button("again"), 1405, 830, 150, 55);
+        Draw(screen, PanelArt.Button("exit"), 1570, 830, 150, 55);
         return screen;
     }
 

@@ -1,5 +1,5 @@
 using Cardfall.Engine;
-using Cardfall.Game.Content.Sound;
+using Cardfall.Game.Sound;
 
 /// <summary>Writes the sound effects as 16-bit WAV files and prints their loudness over time.</summary>
 internal static class Sounds

@@ -237,7 +237,7 @@ public sealed class MiniChooserTests
             Assert.True(Inside(play, panel), $"Play {c} at {play} is not on its panel {panel}");
             foreach (var card in Cell(c).Children)
             {
-                var r = OnScreen(card.Position, Cardfall.Game.Content.SceneBuilders.MiniCardSize * 0.03f * card.Parent!.LocalScale.X);
+                var r = OnScreen(card.Position, Cardfall.Game.LevelSelect.LevelMiniSceneBuilder.MiniCardSize * 0.03f * card.Parent!.LocalScale.X);
                 Assert.True(Inside(r, panel), $"a card of cell {c} at {r} leaves its panel {panel}");
                 bool under = r.X < play.XMax && play.X < r.XMax && r.Y < play.YMax && play.Y < r.YMax;
                 Assert.False(under, $"a card of cell {c} lies under its Play button");

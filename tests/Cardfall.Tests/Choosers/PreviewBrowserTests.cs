@@ -1,6 +1,6 @@
 using System.Numerics;
 using Cardfall.Engine;
-using Cardfall.Game.Content;
+using Cardfall.Game;
 using Cardfall.Game.Frontend;
 using Cardfall.Game.Preview;
 using Cardfall.Game.Table;
@@ -88,7 +88,7 @@ public sealed class PreviewBrowserTests
             var old = SceneObject.Find("L4 Camera")!;
             SceneObject.Destroy(old);
             var bare = SceneObject.Create("L4 Camera");
-            bare.AddComponent(new Camera { Viewport = SceneBuilders.PreviewTileViewport(3), Depth = 1 });
+            bare.AddComponent(new Camera { Viewport = PreviewSceneBuilder.PreviewTileViewport(3), Depth = 1 });
         });
         Assert.Equal(3, Labels().Count);
 
@@ -369,7 +369,7 @@ public sealed class PreviewBrowserTests
         Assert.NotEqual(at, cam.Object.Rotation);
         host.Run(3f);
         float lowestTile = Enumerable.Range(0, 4).Min(i => SceneObject.Find("L" + (i + 1) + " Camera")!.GetComponent<Camera>()!.PixelRect.Y);
-        foreach (var name in SceneBuilders.PreviewButtonNames)
+        foreach (var name in PreviewSceneBuilder.PreviewButtonNames)
         {
             var s = cam.WorldToScreenPoint(SceneObject.Find(name)!.Position);
             Assert.InRange(s.Y, 0, lowestTile);

@@ -1,4 +1,4 @@
-using Cardfall.Game.Content.Art;
+using Cardfall.Game.Art;
 
 namespace Cardfall.Tests.Content;
 

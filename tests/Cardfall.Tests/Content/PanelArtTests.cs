@@ -1,4 +1,4 @@
-using Cardfall.Game.Content.Art;
+using Cardfall.Game.Art;
 
 namespace Cardfall.Tests.Content;
 
@@ -12,7 +12,7 @@ public class PanelArtTests
     [InlineData(333, 101)]
     public void APanelDrawnABandAtATimeIsThePanelDrawnWhole(int width, int height)
     {
-        var whole = HudArt.DialogPanel(width, height).Rgba;
+        var whole = PanelArt.DialogPanel(width, height).Rgba;
         var banded = PictureBank.PanelPixels(width, height);
         Assert.True(whole.AsSpan().SequenceEqual(banded.Pixels));
     }
@@ -21,8 +21,8 @@ public class PanelArtTests
     public void ABandIsWrittenOnlyIntoItsOwnRows()
     {
         var buffer = new byte[300 * 200 * 4];
-        HudArt.DialogPanel(300, 200, 50, 60).WriteBandTo(buffer);
-        var whole = HudArt.DialogPanel(300, 200).Rgba;
+        PanelArt.DialogPanel(300, 200, 50, 60).WriteBandTo(buffer);
+        var whole = PanelArt.DialogPanel(300, 200).Rgba;
         int row = 300 * 4;
         Assert.True(buffer.AsSpan(0, 50 * row).IndexOfAnyExcept((byte)0) < 0);
         Assert.True(buffer.AsSpan(60 * row).IndexOfAnyExcept((byte)0) < 0);

@@ -1,6 +1,6 @@
 using Cardfall.Engine;
-using Cardfall.Game.Content;
-using Cardfall.Game.Content.Sound;
+using Cardfall.Game;
+using Cardfall.Game.Sound;
 
 namespace Cardfall.Tests.Content;
 

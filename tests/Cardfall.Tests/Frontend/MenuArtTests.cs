@@ -1,4 +1,5 @@
-using Cardfall.Game.Content.Art;
+using Cardfall.Game.Art;
+using Cardfall.Game.Frontend;
 
 namespace Cardfall.Tests.Frontend;
 

@@ -61,8 +61,8 @@ public class MenuTests
     }
 
     [Theory]
-    [InlineData("English", Game.Content.Art.MenuArt.HelpEn)]
-    [InlineData("ChineseTraditional", Game.Content.Art.MenuArt.HelpZh)]
+    [InlineData("English", Game.Frontend.MenuArt.HelpEn)]
+    [InlineData("ChineseTraditional", Game.Frontend.MenuArt.HelpZh)]
     public void The_help_page_speaks_the_menu_language(string system, string picture)
     {
         InMenu(language: system);

@@ -59,13 +59,13 @@ public class StartSceneTests
     {
         var host = Fresh.Engine();
         Application.SystemLanguage = "ChineseSimplified";
-        Game.Content.GameContent.Install(new Game.Content.GameOptions());
+        Game.GameContent.Install(new Game.GameOptions());
         Scenes.LoadNow("Menu");
         host.Frame();
         Assert.Null(StartScript.Langauge);
         Assert.True(SceneObject.Find("MenuDialog/Canvas/Title_en")!.ActiveSelf);
         Assert.False(SceneObject.Find("MenuDialog/Canvas/Title_zh")!.ActiveSelf);
         // The help page is the one made for the system's language, so it is never missing.
-        Assert.Equal(Game.Content.Art.MenuArt.HelpZh, World.FindComponent<MenuScript>()!.myGUI_Dialog_Help);
+        Assert.Equal(Game.Frontend.MenuArt.HelpZh, World.FindComponent<MenuScript>()!.myGUI_Dialog_Help);
     }
 }

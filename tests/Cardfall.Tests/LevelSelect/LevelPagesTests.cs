@@ -1,6 +1,6 @@
 using System.Numerics;
 using Cardfall.Engine;
-using Cardfall.Game.Content;
+using Cardfall.Game;
 using Cardfall.Game.Frontend;
 using Cardfall.Game.LevelSelect;
 

@@ -1,5 +1,5 @@
 using Cardfall.Engine;
-using Cardfall.Game.Content;
+using Cardfall.Game;
 using Cardfall.Game.Level;
 using Cardfall.Game.Table;
 using Cardfall.Game.LevelSelect;

@@ -1,5 +1,5 @@
 using Cardfall.Engine;
-using Cardfall.Game.Content;
+using Cardfall.Game;
 using Cardfall.Game.LevelSelect;
 using Cardfall.Game.Play;
 using Cardfall.Game.Table;

@@ -76,7 +76,7 @@ public sealed class CommandLineTests
 
         Assert.Equal(2, r.ExitCode);
         Assert.Contains("no scene is named 'Nowhere'", r.Error);
-        foreach (var name in Cardfall.Game.Content.SceneBuilders.Names)
+        foreach (var name in Cardfall.Game.SceneBuilders.Names)
             Assert.Contains(name, r.Error.Split('\n')[0]);
     }
 

@@ -67,7 +67,7 @@ public sealed class RealWindowTests : IDisposable
         // The same scene, headless, says where each tile stands on screen.
         var host = Fresh.Engine(1280, 720);
         Prefs.SetInt("RecordRunMax", 3);
-        Cardfall.Game.Content.GameContent.Install(new Cardfall.Game.Content.GameOptions());
+        Cardfall.Game.GameContent.Install(new Cardfall.Game.GameOptions());
         Scenes.LoadNow("LevelClassic");
         host.Frame();
         var script = World.FindComponent<Cardfall.Game.LevelSelect.LevelClassicScript>()!;
@@ -76,7 +76,7 @@ public sealed class RealWindowTests : IDisposable
         {
             // The left middle of the plate, clear of the number, the lock and the corner pips.
             var tile = script.TileOf(level)!;
-            var p = Vector3.Transform(new Vector3(-0.33f * Cardfall.Game.Content.LevelTemplates.TileWidth, 0, 0), tile.LocalToWorld);
+            var p = Vector3.Transform(new Vector3(-0.33f * Cardfall.Game.LevelSelect.LevelTemplates.TileWidth, 0, 0), tile.LocalToWorld);
             var s = cam.WorldToScreenPoint(p);
             int i = (((int)(h - s.Y)) * w + (int)s.X) * 4;
             return (rgba[i], rgba[i + 1], rgba[i + 2]);
@@ -95,7 +95,7 @@ public sealed class RealWindowTests : IDisposable
             Assert.True(ok, $"tile {level + 1} should look {what} but shows ({r}, {g}, {b})");
         }
         // Between the tiles: the table's green.
-        var gap = cam.WorldToScreenPoint(Vector3.Transform(new Vector3(Cardfall.Game.Content.LevelTemplates.ColumnStep / 2, 0, 0), script.TileOf(7)!.LocalToWorld));
+        var gap = cam.WorldToScreenPoint(Vector3.Transform(new Vector3(Cardfall.Game.LevelSelect.LevelTemplates.ColumnStep / 2, 0, 0), script.TileOf(7)!.LocalToWorld));
         int k = (((int)(h - gap.Y)) * w + (int)gap.X) * 4;
         Assert.True(rgba[k + 1] > rgba[k] + 15 && rgba[k + 1] < 160, $"between the tiles: ({rgba[k]}, {rgba[k + 1]}, {rgba[k + 2]})");
     }
@@ -159,7 +159,7 @@ public sealed class RealWindowTests : IDisposable
 
         // The same scene in this process tells where the tiles, labels and buttons must be.
         var host = Fresh.Engine(1280, 720);
-        Cardfall.Game.Content.GameContent.Install(new Cardfall.Game.Content.GameOptions { Scene = "LevelPreview" });
+        Cardfall.Game.GameContent.Install(new Cardfall.Game.GameOptions { Scene = "LevelPreview" });
         Scenes.LoadNow("LevelPreview");
         host.Run(1f);
         for (int t = 1; t <= 4; t++)

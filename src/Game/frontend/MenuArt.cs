@@ -1,0 +1,183 @@
+using Cardfall.Game.Art;
+
+namespace Cardfall.Game.Frontend;
+
+/// <summary>
+/// The menu's pictures: the two titles, the Play and Help buttons and the help page, with the words of the
+/// player's language. They share one atlas, laid out by hand: the help page on the left, the rest in a column
+/// beside it.
+/// </summary>
+public static partial class MenuArt
+{
+    public const string TitleEn = "menu/title_en";
+    public const string TitleZh = "menu/title_zh";
+    public const string ButtonPlay = "menu/button_play";
+    public const string ButtonHelp = "menu/button_help";
+    public const string HelpEn = "menu/help_en";
+    public const string HelpZh = "menu/help_zh";
+
+    public const int TitleWidth = 840, TitleHeight = 220;
+    public const int ButtonWidth = 400, ButtonHeight = 140;
+    public const int HelpWidth = 1200, HelpHeight = 800;
+
+    /// <summary>The game's name in Chinese: "falling cards", a solitaire.</summary>
+    public const string ChineseName = "落牌接龙";
+
+    private const int Pad = 2;
+
+    /// <summary>The menu atlas's size in pixels, the same in either language.</summary>
+    public const int AtlasWidth = 2048, AtlasHeight = Pad * 2 + HelpHeight;
+
+    /// <summary>The menu speaks Chinese for every Chinese system language, as the start scene folds them.</summary>
+    public static bool IsChinese(string? language) => language is "Chinese" or "ChineseSimplified" or "ChineseTraditional";
+
+    /// <summary>
+    /// The menu's atlas for one language: both titles (the menu picks one by language and stays right even
+    /// when the language is not known), the buttons and the help page in that language.
+    /// </summary>
+    public static Atlas BuildAtlas(IGlyphRaster raster, bool chinese)
+    {
+        var atlas = new ArtImage(AtlasWidth, AtlasHeight);
+        return new Atlas(atlas, DrawAtlas(atlas.Rgba, raster, chinese));
+    }
+
+    /// <summary>
+    /// Draws the menu atlas straight into <paramref name="pixels"/> (<see cref="AtlasWidth"/> × <see cref="AtlasHeight"/>
+    /// RGBA, all zero to start with) and says where each picture lies.
+    /// </summary>
+    public static unsafe IReadOnlyDictionary<string, AtlasRegion> DrawAtlas(Span<byte> pixels, IGlyphRaster raster, bool chinese)
+    {
+        if (pixels.Length != AtlasWidth * AtlasHeight * 4)
+            throw new ArgumentException($"the menu atlas needs {AtlasWidth * AtlasHeight * 4} bytes, not {pixels.Length}", nameof(pixels));
+        var words = chinese ? Words.Chinese : Words.English;
+        int col = Pad + HelpWidth + Pad;
+        var parts = new (string Name, AtlasRegion At, Func<ArtImage> Build)[]
+        {
+            (chinese ? HelpZh : HelpEn, new(Pad, Pad, HelpWidth, HelpHeight), () => HelpPage(raster, words)),
+            (TitleEn, new(col, Pad, TitleWidth, TitleHeight), () => EnglishTitle(raster)),
+            (TitleZh, new(col, Pad * 2 + TitleHeight, TitleWidth, TitleHeight), () => ChineseTitle(raster)),
+            (ButtonPlay, new(col, Pad * 3 + TitleHeight * 2, ButtonWidth, ButtonHeight), () => Button(raster, words, play: true)),
+            (ButtonHelp, new(col + ButtonWidth + Pad, Pad * 3 + TitleHeight * 2, ButtonWidth, ButtonHeight), () => Button(raster, words, play: false)),
+        };
+        fixed (byte* p = pixels)
+        {
+            var atlas = new PixelRect(p, AtlasWidth, AtlasHeight);
+            void Draw(int i)
+            {
+                var r = parts[i].At;
+                parts[i].Build().WriteTo(atlas.Part(r.X, r.Y, r.Width, r.Height));
+                ImageOps.BleedIntoPadding(atlas, r.X, r.Y, r.Width, r.Height, Pad / 2);
+            }
+            // The help page's canvas alone is some fifteen megabytes of floats: it is drawn by itself, and the
+            // smaller pictures together after it, so their canvases never stand beside it.
+            Draw(0);
+            Parallel.For(1, parts.Length, Draw);
+        }
+        return parts.ToDictionary(p => p.Name, p => p.At);
+    }
+
+    /// <summary>Every character the menu's pictures set in the Chinese face; the font subset keeps these.</summary>
+    public static string ChineseCharacters => ChineseName + string.Concat(Words.Chinese.All);
+
+    // ---- titles ----
+
+    private static readonly Rgba GoldLight = Rgba.Hex(0xFFF1B8);
+    private static readonly Rgba GoldMid = Rgba.Hex(0xF2BE45);
+    private static readonly Rgba GoldDark = Rgba.Hex(0x9C6410);
+    private static readonly Rgba Ink = Rgba.Hex(0x2A1603, 0.95f);
+
+    private static Paint Gold(float top, float bottom) => (x, y) =>
+    {
+        float t = Math.Clamp((y - top) / (bottom - top), 0f, 1f);
+        // A bright band high on the letters makes them read as polished metal.
+        float shine = MathF.Exp(-Shape.Sq((t - 0.32f) / 0.12f)) * 0.55f;
+        var col = t < 0.55f ? Rgba.Lerp(GoldLight, GoldMid, t / 0.55f) : Rgba.Lerp(GoldMid, GoldDark, (t - 0.55f) / 0.45f);
+        return Rgba.Lerp(col, Rgba.White, shine);
+    };
+
+    private static TextArt.Style TitleStyle(float top, float bottom) =>
+        new(Gold(top, bottom), Ink, 6, Rgba.Hex(0x000000, 0.45f), 8);
+
+    private static ArtImage EnglishTitle(IGlyphRaster raster)
+    {
+        var c = new Canvas(TitleWidth, TitleHeight);
+        var mask = TextMask.Line(raster, TextFace.Latin, 168, "Cardfall", spacing: 2);
+        int x = (TitleWidth - mask.Width) / 2, y = (TitleHeight - mask.Height) / 2 - 14;
+        TextArt.Draw(c, mask, x, y, TitleStyle(y + mask.Height * 0.2f, y + mask.Height * 0.8f));
+        Flourish(c, TitleHeight - 30);
+        return c.ToImage();
+    }
+
+    private static ArtImage ChineseTitle(IGlyphRaster raster)
+    {
+        var c = new Canvas(TitleWidth, TitleHeight);
+        var mask = TextMask.Line(raster, TextFace.Chinese, 150, ChineseName, spacing: 10);
+        int x = (TitleWidth - mask.Width) / 2, y = 2;
+        TextArt.Draw(c, mask, x, y, TitleStyle(y + 10, y + 150));
+        var latin = TextMask.Line(raster, TextFace.Latin, 40, "CARDFALL", spacing: 10);
+        TextArt.Draw(c, latin, (TitleWidth - latin.Width) / 2, 166, new(Gold(166, 206), Ink, 3));
+        return c.ToImage();
+    }
+
+    /// <summary>A gold rule under the name with the four suits on it.</summary>
+    private static void Flourish(Canvas c, float y)
+    {
+        float cx = TitleWidth / 2f;
+        var rule = Shape.Union(Shape.Capsule(cx - 300, y, cx - 90, y, 2.2f), Shape.Capsule(cx + 90, y, cx + 300, y, 2.2f));
+        c.Fill(Shape.Grow(rule, 2.5f), Ink, c.Bounds);
+        c.Fill(rule, Gold(y - 3, y + 3), c.Bounds);
+        int[] suits = [Suits.Spades, Suits.Hearts, Suits.Clubs, Suits.Diamonds];
+        for (int i = 0; i < 4; i++)
+        {
+            float px = cx - 54 + i * 36;
+            var pip = Suits.Pip(suits[i], px, y, 24);
+            c.Fill(Shape.Grow(pip, 2.5f), Ink, Suits.PipBox(px, y, 30));
+            c.Fill(pip, Suits.IsRed(suits[i]) ? Rgba.Hex(0xE0433A) : GoldLight, Suits.PipBox(px, y, 26));
+        }
+    }
+
+    // ---- buttons ----
+
+    private static ArtImage Button(IGlyphRaster raster, Words words, bool play)
+    {
+        var colour = play ? Rgba.Hex(0x2FA84F) : Rgba.Hex(0x2F7BE0);
+        const int w = ButtonWidth, h = ButtonHeight;
+        var c = new Canvas(w, h);
+        var body = Shape.RoundRect(new Box(10, 8, w - 10, h - 16), 44);
+        var lip = Shape.RoundRect(new Box(10, 16, w - 10, h - 8), 44);
+        c.Glow(lip, Rgba.Hex(0x000000, 0.5f), 6, c.Bounds, inside: false);
+        c.Fill(lip, colour.Shade(0.5f), c.Bounds);
+        c.Fill(body, (x, y) => Rgba.Lerp(colour.Shade(1.35f), colour.Shade(0.8f), Math.Clamp((y - 8) / (h - 24f), 0, 1)), c.Bounds);
+        var gloss = Shape.Intersect(Shape.RoundRect(new Box(20, 12, w - 20, 62), 32), Shape.Grow(body, -3));
+        c.Fill(gloss, (x, y) => Rgba.White.Fade(0.3f * (1 - Math.Clamp((y - 12) / 50f, 0, 1))), c.Bounds);
+        c.Fill(Shape.Ring(Shape.Grow(body, -1.5f), 1.4f), GoldLight.Fade(0.8f), c.Bounds);
+        c.Fill(Shape.Ring(body, 1f), colour.Shade(0.4f), c.Bounds);
+
+        // Icon on the left, the word beside it; the pair is centred on the button.
+        var face = words.Face;
+        var label = TextMask.Line(raster, face, face == TextFace.Chinese ? 60 : 62, play ? words.Play : words.Help, spacing: face == TextFace.Chinese ? 6 : 1);
+        const float icon = 54, gap = 20;
+        float total = icon + gap + label.Width;
+        float left = (w - total) / 2, cy = (h - 8) / 2f;
+        float ix = left + icon / 2;
+        Sdf mark = play
+            ? Shape.Grow(Shape.Polygon([ix - 15, cy - 21, ix + 22, cy, ix - 15, cy + 21]), 3)
+            : Shape.Subtract(Shape.Circle(ix, cy, 25), QuestionMark(ix, cy));
+        c.Fill((x, y) => mark(x - 1, y - 3), Rgba.Hex(0x000000, 0.35f), Box.Around(ix, cy, 34, 34), soft: 2);
+        c.Fill(mark, Rgba.White, Box.Around(ix, cy, 32, 32));
+        int lx = (int)(left + icon + gap), ly = (int)(cy - label.Height / 2f);
+        TextArt.Draw(c, label, lx, ly, new((x, y) => Rgba.White, colour.Shade(0.35f), 3, Rgba.Hex(0x000000, 0.3f), 4));
+        return c.ToImage();
+    }
+
+    private static Sdf QuestionMark(float cx, float cy)
+    {
+        var hook = Shape.Union(
+            Shape.Capsule(cx - 8, cy - 8, cx - 4, cy - 13, 3.8f),
+            Shape.Capsule(cx - 4, cy - 13, cx + 4, cy - 13, 3.8f),
+            Shape.Capsule(cx + 4, cy - 13, cx + 8, cy - 7, 3.8f),
+            Shape.Capsule(cx + 8, cy - 7, cx, cy + 1, 3.8f),
+            Shape.Capsule(cx, cy + 1, cx, cy + 5, 3.8f));
+        return Shape.Union(hook, Shape.Circle(cx, cy + 14, 4.2f));
+    }
+}
