@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Cardfall.Engine;
 using Cardfall.Game.Frontend;
+using Cardfall.Game.Play;
 
 namespace Cardfall.Game.LevelSelect;
 
@@ -94,17 +95,17 @@ public sealed partial class LevelClassicScript : Component
     /// <summary>Loads the unlock mark and the records of level indices 0 to 399 from the store, limiting odd values.</summary>
     public static void ReadRecord()
     {
-        RecordRunMax = Prefs.GetInt("RecordRunMax");
+        RecordRunMax = Records.StoredRunMax;
         Log.Line("RecordRunMax ", RecordRunMax);
         for (int i = 0; i < 400; i++)
         {
-            int score = Prefs.GetInt("RecordScore_" + i);
+            int score = Records.Stored(LevelRecord.Score, i);
             RecordScore[i] = score > 0 ? score : 0;
-            int wins = Prefs.GetInt("RecordWins_" + i);
+            int wins = Records.Stored(LevelRecord.Wins, i);
             RecordWins[i] = wins > 0 ? wins : 0;
-            int ball = Prefs.GetInt("RecordBall6_" + i);
+            int ball = Records.Stored(LevelRecord.Ball6, i);
             RecordBall6[i] = ball >= 0 && ball <= 100 ? ball : 0;
-            int total = Prefs.GetInt("RecordBallTotal6_" + i);
+            int total = Records.Stored(LevelRecord.BallTotal6, i);
             RecordBallTotal6[i] = total >= 0 && total <= 1000 ? total : 0;
         }
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Cardfall.Engine;
 using Cardfall.Game.Frontend;
 using Cardfall.Game.Level;
+using Cardfall.Game.Play;
 using Cardfall.Game.Table;
 
 namespace Cardfall.Game.LevelSelect;
@@ -222,9 +223,9 @@ public sealed class LevelSC_Script : Component
     {
         for (int i = 0; i < 200; i++)
         {
-            float t = Prefs.GetFloat("RecordTime" + ret + "_" + i);
+            float t = Prefs.GetFloat(Records.TimeKey(ret, i));
             RecordTime[i] = t > 0 ? t : 0;
-            int n = Prefs.GetInt("RecordCount" + ret + "_" + i);
+            int n = Prefs.GetInt(Records.CountKey(ret, i));
             RecordCount[i] = n > 0 ? n : 0;
         }
     }
@@ -234,11 +235,11 @@ public sealed class LevelSC_Script : Component
     {
         if (val < 5)
             return;
-        string timeKey = "RecordTime" + ret + "_" + rel;
+        string timeKey = Records.TimeKey(ret, rel);
         float best = Prefs.GetFloat(timeKey);
         if (best < 5 || best > val)
             Prefs.SetFloat(timeKey, val);
-        string countKey = "RecordCount" + ret + "_" + rel;
+        string countKey = Records.CountKey(ret, rel);
         int count = Prefs.GetInt(countKey);
         if (count <= 999998)
             Prefs.SetInt(countKey, count + 1);

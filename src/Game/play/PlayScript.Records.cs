@@ -57,9 +57,9 @@ public sealed partial class PlayScript : Component
     public void ReadRecord(int rel)
     {
         // A cache behind the store (no scene loaded it yet) would write lower records over the stored ones.
-        if (LevelClassicScript.RecordRunMax < Prefs.GetInt("RecordRunMax")
-            || LevelClassicScript.RecordWins[rel] < Prefs.GetInt("RecordWins_" + rel)
-            || LevelClassicScript.RecordScore[rel] < Prefs.GetInt("RecordScore_" + rel))
+        if (LevelClassicScript.RecordRunMax < Records.StoredRunMax
+            || LevelClassicScript.RecordWins[rel] < Records.Stored(LevelRecord.Wins, rel)
+            || LevelClassicScript.RecordScore[rel] < Records.Stored(LevelRecord.Score, rel))
             LevelClassicScript.ReadRecord();
         RecordWins = LevelClassicScript.RecordWins[rel];
         RecordScore = Math.Max(0, LevelClassicScript.RecordScore[rel]);
@@ -100,27 +100,27 @@ public sealed partial class PlayScript : Component
 
         if (runMax < rel + 1 || runMax <= 0)
         {
-            Prefs.SetInt("RecordRunMax", rel + 1);
+            Records.StoreRunMax(rel + 1);
             LevelClassicScript.RecordRunMax++;
         }
 
         if (RecordWins <= 999998)
             RecordWins++;
         LevelClassicScript.RecordWins[rel] = RecordWins;
-        Prefs.SetInt("RecordWins_" + rel, RecordWins);
+        Records.Store(LevelRecord.Wins, rel, RecordWins);
 
         Log.Line("WriteRecord  = ", score, old, rel);
         if (old < score || old <= 9)
         {
             LevelClassicScript.RecordScore[rel] = score;
-            Prefs.SetInt("RecordScore_" + rel, score);
+            Records.Store(LevelRecord.Score, rel, score);
         }
 
-        if (Prefs.GetInt("RecordBall6_" + rel) < RecordBall6)
-            Prefs.SetInt("RecordBall6_" + rel, RecordBall6);
+        if (Records.Stored(LevelRecord.Ball6, rel) < RecordBall6)
+            Records.Store(LevelRecord.Ball6, rel, RecordBall6);
         LevelClassicScript.RecordBall6[rel] = RecordBall6;
 
         LevelClassicScript.RecordBallTotal6[rel] = RecordBallTotal6;
-        Prefs.SetInt("RecordBallTotal6_" + rel, RecordBallTotal6);
+        Records.Store(LevelRecord.BallTotal6, rel, RecordBallTotal6);
     }
 }

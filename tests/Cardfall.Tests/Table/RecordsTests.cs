@@ -106,4 +106,17 @@ public class RecordsTests
             Directory.Delete(dir, true);
         }
     }
+
+    // Stored files from earlier runs are read under these names; a changed spelling would lose every record.
+    [Theory]
+    [InlineData(LevelRecord.Score, 0, "RecordScore_0")]
+    [InlineData(LevelRecord.Wins, 17, "RecordWins_17")]
+    [InlineData(LevelRecord.Ball6, 104, "RecordBall6_104")]
+    [InlineData(LevelRecord.BallTotal6, 209, "RecordBallTotal6_209")]
+    public void RecordKeysKeepTheirStoredNames(LevelRecord record, int rel, string key) =>
+        Assert.Equal(key, Records.Key(record, rel));
+
+    [Fact]
+    public void ChooserAndUnlockKeysKeepTheirStoredNames() =>
+        Assert.Equal(("RecordRunMax", "RecordTime0_199", "RecordCount0_5"), (Records.RunMaxKey, Records.TimeKey(0, 199), Records.CountKey(0, 5)));
 }

@@ -1,0 +1,44 @@
+using Cardfall.Engine;
+
+namespace Cardfall.Game.Play;
+
+/// <summary>The records a level keeps in the store.</summary>
+public enum LevelRecord
+{
+    Score,
+    Wins,
+    Ball6,
+    BallTotal6,
+}
+
+/// <summary>
+/// The store keys of the records, each spelled here once: the unlock mark, the four records of a level of the
+/// live flow (a prefix and the level index), and the time and count records of the two other choosers
+/// (a prefix, the record group, "_" and the level index). Stored files depend on these spellings.
+/// </summary>
+public static class Records
+{
+    public const string RunMaxKey = "RecordRunMax";
+
+    public static string Key(LevelRecord record, int rel) => record switch
+    {
+        LevelRecord.Score => "RecordScore_" + rel,
+        LevelRecord.Wins => "RecordWins_" + rel,
+        LevelRecord.Ball6 => "RecordBall6_" + rel,
+        _ => "RecordBallTotal6_" + rel,
+    };
+
+    public static string TimeKey(int group, int rel) => "RecordTime" + group + "_" + rel;
+
+    public static string CountKey(int group, int rel) => "RecordCount" + group + "_" + rel;
+
+    /// <summary>The stored unlock mark, as stored.</summary>
+    public static int StoredRunMax => Prefs.GetInt(RunMaxKey);
+
+    public static void StoreRunMax(int value) => Prefs.SetInt(RunMaxKey, value);
+
+    /// <summary>A level's stored record, as stored (0 when absent).</summary>
+    public static int Stored(LevelRecord record, int rel) => Prefs.GetInt(Key(record, rel));
+
+    public static void Store(LevelRecord record, int rel, int value) => Prefs.SetInt(Key(record, rel), value);
+}
