@@ -1,8 +1,5 @@
 using Cardfall.Engine;
-using Cardfall.Game.Frontend;
-using Cardfall.Game.LevelSelect;
-using Cardfall.Game.Play;
-using Cardfall.Game.Preview;
+using Cardfall.Game;
 
 namespace Cardfall.Bench;
 
@@ -15,11 +12,7 @@ public static class BenchEngine
         Prefs.UseMemory();
         Log.Capture = null;
         Rng.Seed(7);
-        PlayScript.ResetStatics();
-        LevelClassicScript.ResetStatics();
-        MenuScript.ResetStatics();
-        LevelSC_Script.ResetStatics();
-        LevelScript.ResetStatics();
+        GameState.ResetAll();
         var host = new HeadlessHost(1920, 1080);
         Audio.Backend = new SilentAudio();
         return host;

@@ -19,14 +19,7 @@ public class LevelSelectScene
     [GlobalSetup]
     public void Setup()
     {
-        EngineLoop.Reset();
-        Prefs.UseMemory();
-        Log.Capture = null;
-        PlayScript.ResetStatics();
-        MenuScript.ResetStatics();
-        LevelClassicScript.ResetStatics();
-        _host = new HeadlessHost(1920, 1080);
-        Audio.Backend = new SilentAudio();
+        _host = BenchEngine.Fresh();
         // A player far into the game: every record key holds a value.
         Prefs.SetInt("RecordRunMax", 120);
         Prefs.SetInt("SelPage", 8);

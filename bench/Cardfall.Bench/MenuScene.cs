@@ -18,7 +18,6 @@ public class MenuScene
     public void Setup()
     {
         _host = BenchEngine.Fresh();
-        StartScript.ResetStatics();
         GameContent.Install(new GameOptions());
         Scenes.LoadNow(GameContent.StartScene);
         _host.Run(2f);

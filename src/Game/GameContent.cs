@@ -35,6 +35,13 @@ public static class GameContent
     /// <summary>The scene the run begins with.</summary>
     public static string StartScene { get; private set; } = NormalStart;
 
+    /// <summary>Back to the options and start scene of a run that installed nothing yet.</summary>
+    public static void ResetStatics()
+    {
+        Options = new();
+        StartScene = NormalStart;
+    }
+
     public static void Install(GameOptions options)
     {
         Options = options;

@@ -22,13 +22,7 @@ public static class Fresh
         Log.Capture = null;
         Clock.Source = static () => FixedNow;
         Rng.Seed(12345);
-        PlayScript.ResetStatics();
-        MenuScript.ResetStatics();
-        LevelClassicScript.ResetStatics();
-        StartScript.ResetStatics();
-        AutoPlayScript.ResetStatics();
-        LevelSC_Script.ResetStatics();
-        Cardfall.Game.Preview.LevelScript.ResetStatics();
+        GameState.ResetAll();
         return new HeadlessHost(width, height);
     }
 
