@@ -33,10 +33,13 @@ public static class CardArt
 
     /// <summary>All 52 face names, suit by suit (diamonds, clubs, hearts, spades), ace to king.</summary>
     public static IReadOnlyList<string> FaceNames { get; } =
-        SuitLetters.SelectMany(s => RankTexts.Select(r => "pk_" + s + r)).ToArray();
+        SuitLetters.SelectMany(s => Enumerable.Range(1, 13).Select(r => FaceName(s, r))).ToArray();
 
     /// <summary>Face name of suit 0..3 (d, c, h, s) and rank 1..13.</summary>
-    public static string FaceName(int suit, int rank) => "pk_" + SuitLetters[suit] + RankTexts[rank - 1];
+    public static string FaceName(int suit, int rank) => FaceName(SuitLetters[suit], rank);
+
+    /// <summary>The one naming rule of the face pictures: "pk_", the suit letter, "1" to "10", "j", "q" or "k".</summary>
+    public static string FaceName(char suitLetter, int rank) => "pk_" + suitLetter + RankTexts[rank - 1];
 
     /// <summary>Face name of a card code (suit × 16 + rank); the frame for 0 or any code that is no card.</summary>
     public static string FaceNameOf(int cardCode)
@@ -224,13 +227,10 @@ public static class CardArt
     private static Sdf CardShape(float ox, float oy) =>
         Shape.RoundRect(ox + W / 2f, oy + H / 2f, W / 2f - 0.5f / Scale, H / 2f - 0.5f / Scale, CornerRadius);
 
-    private static Paint GoldPaint(float top, float bottom) => [MethodImpl(Jit.Hot)] (x, y) =>
-    {
-        float t = Math.Clamp((y - top) / (bottom - top), 0f, 1f);
-        // A bright band a third of the way down makes the metal read as polished.
-        float shine = MathF.Exp(-Shape.Sq((t - 0.3f) / 0.18f));
-        return Rgba.Lerp(Rgba.Lerp(GoldLight, GoldDark, t), Rgba.Hex(0xFFF6D0), shine * 0.6f);
-    };
+    // Light to dark in one run, with a bright band a third of the way down.
+    private static readonly GoldRamp CourtGold = new(GoldLight, GoldDark, GoldDark, 1f, 0.3f, 0.18f, 0.6f, Rgba.Hex(0xFFF6D0));
+
+    private static Paint GoldPaint(float top, float bottom) => CourtGold.Paint(top, bottom);
 
     /// <summary>
     /// The white card every face, the back and the frame start from. The atlas draws it once for all of them;

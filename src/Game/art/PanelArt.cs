@@ -56,20 +56,10 @@ public static class PanelArt
         };
         const int w = 300, h = 110;
         var c = new Canvas(w, h);
-        var body = Shape.RoundRect(new Box(8, 6, w - 8, h - 12), 34);
-        var lip = Shape.RoundRect(new Box(8, 12, w - 8, h - 6), 34);
-        c.Glow(lip, Rgba.Hex(0x000000, 0.45f), 5, c.Bounds, inside: false);
-        c.Fill(lip, baseColour.Shade(0.5f), c.Bounds);
-        c.Fill(body, (x, y) =>
-        {
-            float t = Math.Clamp((y - 6) / (h - 18f), 0, 1);
-            return Rgba.Lerp(baseColour.Shade(1.35f), baseColour.Shade(0.82f), t);
-        }, c.Bounds);
-        // Gloss over the upper half and a thin light rim give it a pressable, glassy look.
-        var gloss = Shape.Intersect(Shape.RoundRect(new Box(16, 10, w - 16, 56), 26), Shape.Grow(body, -3));
-        c.Fill(gloss, (x, y) => Rgba.White.Fade(0.32f * (1 - Math.Clamp((y - 10) / 46f, 0, 1))), c.Bounds);
-        c.Fill(Shape.Ring(Shape.Grow(body, -1.5f), 1.2f), Rgba.White.Fade(0.35f), c.Bounds);
-        c.Fill(Shape.Ring(body, 0.9f), baseColour.Shade(0.45f), c.Bounds);
+        // The gloss covers the upper half, for a glassy look.
+        new GlossySlab(new Box(8, 6, w - 8, h - 12), 34, 6, Rgba.Hex(0x000000, 0.45f), 5, baseColour.Shade(0.5f),
+            baseColour.Shade(1.35f), baseColour.Shade(0.82f), new Box(16, 10, w - 16, 56), 26, 3, 0.32f,
+            1.5f, 1.2f, 0.35f, 0.9f, baseColour.Shade(0.45f)).Draw(c);
         return c.ToImage();
     }
 
@@ -102,12 +92,9 @@ public static class PanelArt
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)(v * 255f + 0.5f), 0, 255);
 
-    internal static Paint Gold(float top, float bottom) => (x, y) =>
-    {
-        float t = Math.Clamp((y - top) / (bottom - top), 0f, 1f);
-        var col = t < 0.5f ? Rgba.Lerp(GoldLight, GoldMid, t * 2) : Rgba.Lerp(GoldMid, GoldDark, (t - 0.5f) * 2);
-        return col;
-    };
+    private static readonly GoldRamp GoldTrim = new(GoldLight, GoldMid, GoldDark, 0.5f);
+
+    internal static Paint Gold(float top, float bottom) => GoldTrim.Paint(top, bottom);
 
     internal static Canvas RoundButton(out float centreX, out float centreY)
     {

@@ -86,14 +86,10 @@ public static partial class MenuArt
     private static readonly Rgba GoldDark = Rgba.Hex(0x9C6410);
     private static readonly Rgba Ink = Rgba.Hex(0x2A1603, 0.95f);
 
-    private static Paint Gold(float top, float bottom) => (x, y) =>
-    {
-        float t = Math.Clamp((y - top) / (bottom - top), 0f, 1f);
-        // A bright band high on the letters makes them read as polished metal.
-        float shine = MathF.Exp(-Shape.Sq((t - 0.32f) / 0.12f)) * 0.55f;
-        var col = t < 0.55f ? Rgba.Lerp(GoldLight, GoldMid, t / 0.55f) : Rgba.Lerp(GoldMid, GoldDark, (t - 0.55f) / 0.45f);
-        return Rgba.Lerp(col, Rgba.White, shine);
-    };
+    // A bright band high on the letters makes them read as polished metal.
+    private static readonly GoldRamp TitleGold = new(GoldLight, GoldMid, GoldDark, 0.55f, 0.32f, 0.12f, 0.55f, Rgba.White);
+
+    private static Paint Gold(float top, float bottom) => TitleGold.Paint(top, bottom);
 
     private static TextArt.Style TitleStyle(float top, float bottom) =>
         new(Gold(top, bottom), Ink, 6, Rgba.Hex(0x000000, 0.45f), 8);

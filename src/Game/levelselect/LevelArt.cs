@@ -17,20 +17,9 @@ public static class LevelArt
     public static ArtImage Tile(bool templateA)
     {
         var c = new Canvas(TileW, TileH);
-        var slab = Shape.RoundRect(new Box(10, 8, TileW - 10, TileH - 14), 30);
-        var foot = Shape.RoundRect(new Box(10, 14, TileW - 10, TileH - 8), 30);
-        c.Glow(foot, Rgba.Hex(0x000000, 0.5f), 7, c.Bounds, inside: false);
-        c.Fill(foot, Rgba.Hex(0x8A8A8A), c.Bounds);
-        c.Fill(slab, (x, y) =>
-        {
-            float t = Math.Clamp((y - 8) / (TileH - 22f), 0, 1);
-            return Rgba.Lerp(Rgba.Hex(0xFFFFFF), Rgba.Hex(0xD6D6D6), t);
-        }, c.Bounds);
-        // Gloss across the upper part and a light rim: it reads as something to press.
-        var gloss = Shape.Intersect(Shape.RoundRect(new Box(18, 12, TileW - 18, 86), 24), Shape.Grow(slab, -4));
-        c.Fill(gloss, (x, y) => Rgba.White.Fade(0.5f * (1 - Math.Clamp((y - 12) / 74f, 0, 1))), c.Bounds);
-        c.Fill(Shape.Ring(Shape.Grow(slab, -2f), 1.4f), Rgba.White.Fade(0.7f), c.Bounds);
-        c.Fill(Shape.Ring(slab, 1.1f), Rgba.Hex(0x505050, 0.8f), c.Bounds);
+        new GlossySlab(new Box(10, 8, TileW - 10, TileH - 14), 30, 6, Rgba.Hex(0x000000, 0.5f), 7, Rgba.Hex(0x8A8A8A),
+            Rgba.Hex(0xFFFFFF), Rgba.Hex(0xD6D6D6), new Box(18, 12, TileW - 18, 86), 24, 4, 0.5f,
+            2f, 1.4f, 0.7f, 1.1f, Rgba.Hex(0x505050, 0.8f)).Draw(c);
 
         int first = templateA ? Suits.Hearts : Suits.Diamonds, second = templateA ? Suits.Spades : Suits.Clubs;
         c.Fill(Suits.Pip(first, 40, 38, 26), Rgba.Hex(0x000000, 0.13f), Suits.PipBox(40, 38, 26));

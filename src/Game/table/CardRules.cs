@@ -1,3 +1,5 @@
+using Cardfall.Game.Art;
+
 namespace Cardfall.Game.Table;
 
 /// <summary>The rules that the table, the solver and the tools share: free-card test, match rule, deal order.</summary>
@@ -33,14 +35,13 @@ public static class CardRules
 
     public static int Rank(int code) => code & 0x0F;
 
-    /// <summary>The 52 face names ("pk_" + suit letter + "1".."10", "j", "q", "k"), suit by suit in the order given.</summary>
+    /// <summary>The 52 face names, suit by suit in the order of the suit letters given.</summary>
     public static string[] FaceNames(string suitOrder)
     {
-        string[] ranks = { "1", "2", "3", "4", "5", "6", "7", "8", "9", "10", "j", "q", "k" };
         var names = new string[suitOrder.Length * 13];
         for (int s = 0; s < suitOrder.Length; s++)
             for (int r = 0; r < 13; r++)
-                names[s * 13 + r] = "pk_" + suitOrder[s] + ranks[r];
+                names[s * 13 + r] = CardArt.FaceName(suitOrder[s], r + 1);
         return names;
     }
 
