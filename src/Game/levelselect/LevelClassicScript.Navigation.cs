@@ -39,14 +39,9 @@ public sealed partial class LevelClassicScript
                 StepCount = -1f;
                 RunStep = 1002;
                 break;
-            case 9900:
-                RunStep = 9999;
-                Scenes.Load("Menu");
-                break;
         }
 
-        if (Input.GetKeyDown(Key.Escape))
-            Scenes.Load("Menu");
+        LevelChooser.StepToMenu(ref RunStep);
         DesktopKeys();
     }
 
@@ -107,7 +102,7 @@ public sealed partial class LevelClassicScript
     }
 
     /// <summary>Back to the menu on the next frame.</summary>
-    public void OnButtonHome() => RunStep = 9900;
+    public void OnButtonHome() => RunStep = LevelChooser.LeaveState;
 
     // ---- input step ----
 

@@ -81,8 +81,7 @@ public sealed partial class LevelClassicScript : Component
         InitShowSelPage();
         StepCount = 0.1f;
         RunStep = 1000;
-        FreeLookCam.WallClipClosestDistance = 10f;
-        FreeLookCam.TiltInput = -10f;
+        LevelChooser.SetUpCamera();
     }
 
     /// <summary>The page last launched from, or page 0 when the stored one is out of range.</summary>

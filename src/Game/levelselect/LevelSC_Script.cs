@@ -56,8 +56,7 @@ public sealed class LevelSC_Script : Component
         InitMenuDialogObject();
         StepCount = 0.1f;
         RunStep = 1000;
-        FreeLookCam.WallClipClosestDistance = 10f;
-        FreeLookCam.TiltInput = -10f;
+        LevelChooser.SetUpCamera();
     }
 
     public void InitMenuDialogObject()
@@ -121,14 +120,9 @@ public sealed class LevelSC_Script : Component
                 CreateAllCube(SelPage);
                 RunStep = 5001;
                 break;
-            case 9900:
-                Scenes.Load("Menu");
-                RunStep = 9999;
-                break;
         }
 
-        if (Input.GetKeyDown(Key.Escape))
-            Scenes.Load("Menu");
+        LevelChooser.StepToMenu(ref RunStep);
     }
 
     public void CreateAllCube(int page)
@@ -217,7 +211,7 @@ public sealed class LevelSC_Script : Component
         RunStep = 5000;
     }
 
-    public void OnButtonHome() => RunStep = 9900;
+    public void OnButtonHome() => RunStep = LevelChooser.LeaveState;
 
     public static void ReadRecord(int ret)
     {

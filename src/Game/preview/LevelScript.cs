@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cardfall.Engine;
 using Cardfall.Game.Frontend;
+using Cardfall.Game.LevelSelect;
 
 namespace Cardfall.Game.Preview;
 
@@ -49,8 +50,7 @@ public sealed class LevelScript : Component
         StepCount = 0.1f;
         BusyTime = 0.5f;
         RunStep = 1000;
-        FreeLookCam.TiltInput = -10f;
-        FreeLookCam.WallClipClosestDistance = 10f;
+        LevelChooser.SetUpCamera();
     }
 
     /// <summary>The tiles in screen pixels (origin bottom left), from the cameras' viewports.</summary>
@@ -111,14 +111,9 @@ public sealed class LevelScript : Component
                 RemoveAllCube();
                 CreateAllCube(SelPage);
                 break;
-            case 9900:
-                RunStep = 9999;
-                Scenes.Load("Menu");
-                break;
         }
 
-        if (Input.GetKeyDown(Key.Escape))
-            Scenes.Load("Menu");
+        LevelChooser.StepToMenu(ref RunStep);
     }
 
     public override void OnGui()
@@ -172,7 +167,7 @@ public sealed class LevelScript : Component
                 Scenes.Load("MainGame");
                 break;
             case "pblv_menu(Clone)":
-                RunStep = 9900;
+                RunStep = LevelChooser.LeaveState;
                 break;
         }
         CheckRayTime = 0.2f;
