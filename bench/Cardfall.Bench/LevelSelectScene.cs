@@ -1,9 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Cardfall.Engine;
 using Cardfall.Game;
-using Cardfall.Game.Frontend;
-using Cardfall.Game.LevelSelect;
-using Cardfall.Game.Play;
 
 namespace Cardfall.Bench;
 

@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Cardfall.Engine;
 using Cardfall.Game;
-using Cardfall.Game.Frontend;
 
 namespace Cardfall.Bench;
 
