@@ -79,6 +79,7 @@ public static class CommandLine
             Player = result.GetValue(cli.Player),
             DrawCheck = result.GetValue(cli.DrawCheck),
         };
+        ScriptedClicks.Plan = [.. (result.GetValue(cli.Click) ?? []).Select(t => ScriptedClicks.TryParse(t, out var c) ? c : default).OrderBy(c => c.Frame)];
         if (result.GetValue(cli.Size) is { } size)
             o = o with { Width = size.Width, Height = size.Height, SizeGiven = true };
 
@@ -225,6 +226,8 @@ public static class CommandLine
 
         public readonly Option<bool> DrawCheck = new("--draw-check") { Hidden = true };
 
+        public readonly Option<string[]> Click = new("--click") { Hidden = true };
+
         public Definition()
         {
             Lang.Validators.Add(r =>
@@ -238,7 +241,13 @@ public static class CommandLine
                 if (name == null || !SceneBuilders.Names.Contains(name, StringComparer.Ordinal))
                     r.AddError($"--scene: no scene is named '{name}'; the scenes are " + string.Join(", ", SceneBuilders.Names));
             });
-            foreach (var o in new Option[] { Help, Level, Scene, Size, Fullscreen, Headless, Frames, Screenshot, Prefs, Seed, Lang, Verbose, Autoplay, Games, Player, DrawCheck })
+            Click.Validators.Add(r =>
+            {
+                foreach (var t in r.GetValueOrDefault<string[]>() ?? [])
+                    if (!ScriptedClicks.TryParse(t, out _))
+                        r.AddError($"--click wants FRAME:X,Y such as 30:640,400, not '{t}'");
+            });
+            foreach (var o in new Option[] { Help, Level, Scene, Size, Fullscreen, Headless, Frames, Screenshot, Prefs, Seed, Lang, Verbose, Autoplay, Games, Player, DrawCheck, Click })
                 Root.Options.Add(o);
         }
 

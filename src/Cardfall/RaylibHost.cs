@@ -407,6 +407,7 @@ internal static class RaylibHost
     private static void FeedInput()
     {
         var mouse = Raylib.GetMousePosition();
+        ScriptedClicks.BeforeFeed();
         Input.Feed(new Vector2(mouse.X, Screen.Height - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left), ClickWatch.TakeClick());
         Input.FeedWheel(Raylib.GetMouseWheelMove());
         DrainKeys();

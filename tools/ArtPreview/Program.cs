@@ -2,13 +2,18 @@ using System.Diagnostics;
 using Cardfall.Engine;
 using Cardfall.Game.Art;
 using Cardfall.Game.Play;
+using StbImageWriteSharp;
 
 // Writes every procedural picture (and a few composites) as PNG into the folder given as the
 // first argument, so the art can be looked at without starting the game.
 string dir = args.Length > 0 ? args[0] : Path.Combine(Path.GetTempPath(), "cardfall-art");
 Directory.CreateDirectory(dir);
 
-void Save(string name, ArtImage img) => PngCodec.Save(Path.Combine(dir, name + ".png"), img.Width, img.Height, img.Rgba);
+void Save(string name, ArtImage img)
+{
+    using var file = File.Create(Path.Combine(dir, name + ".png"));
+    new ImageWriter().WritePng(img.Rgba, img.Width, img.Height, ColorComponents.RedGreenBlueAlpha, file);
+}
 
 // The game builds the atlas once at start-up, so the first (cold) build is the one that counts;
 // later builds show the cost once the JIT has settled.

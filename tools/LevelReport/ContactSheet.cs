@@ -1,4 +1,4 @@
-using Cardfall.Engine;
+using StbImageWriteSharp;
 
 namespace Cardfall.Tools.LevelReport;
 
@@ -72,7 +72,8 @@ public static class ContactSheet
         var canvas = new Canvas(Math.Min(PerRow, rows.Count) * TileW, tileRows * TileH, Felt);
         for (int i = 0; i < rows.Count; i++)
             DrawTile(canvas, rows[i], (i % PerRow) * TileW, (i / PerRow) * TileH);
-        PngCodec.Save(path, canvas.Width, canvas.Height, canvas.Rgba);
+        using var file = File.Create(path);
+        new ImageWriter().WritePng(canvas.Rgba, canvas.Width, canvas.Height, ColorComponents.RedGreenBlueAlpha, file);
     }
 
     private static void DrawTile(Canvas canvas, LevelRow row, int x0, int y0)

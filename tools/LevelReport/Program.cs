@@ -6,17 +6,14 @@ using Cardfall.Tools.LevelReport;
 
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
-if (!Options.TryParse(args, out var options, out string? error))
+var parsed = Options.Parse(args);
+if (!parsed.ShouldRun)
 {
-    Console.Error.WriteLine(error);
-    Console.Error.WriteLine(Options.Usage);
-    return 2;
+    Console.Out.Write(parsed.Output);
+    Console.Error.Write(parsed.Error);
+    return parsed.ExitCode;
 }
-if (options.Help)
-{
-    Console.WriteLine(Options.Usage);
-    return 0;
-}
+var options = parsed.Options!;
 
 var watch = Stopwatch.StartNew();
 var progress = new ProgressBar(Console.Error);
@@ -31,109 +28,6 @@ if (options.CsvPath != null)
 if (options.SheetPath != null)
     ContactSheet.Save(options.SheetPath, rows);
 return 0;
-
-/// <summary>The command line, read by hand.</summary>
-public sealed class Options
-{
-    public static readonly string Usage =
-        "usage: LevelReport [--deals N] [--budget N] [--levels FIRST-LAST] [--csv FILE] [--sheet FILE]\n" +
-        "  --deals N       seeded random deals per level (default 100)\n" +
-        "  --budget N      search nodes per deal before it counts as undecided (default " + Solver.DefaultBudget + ")\n" +
-        "  --levels A-B    level numbers to report, 1 to 210 (default all)\n" +
-        "  --threads N     cores to use (default all " + Environment.ProcessorCount + ")\n" +
-        "  --csv FILE      also write the table as CSV\n" +
-        "  --sheet FILE    draw every reported level into one PNG";
-
-    public int Deals { get; private set; } = 100;
-    public long Budget { get; private set; } = Solver.DefaultBudget;
-    public int Threads { get; private set; } = Environment.ProcessorCount;
-    public IReadOnlyList<int> Levels { get; private set; } = Enumerable.Range(0, LayoutGrammar.LevelCount).ToArray();
-    public string? CsvPath { get; private set; }
-    public string? SheetPath { get; private set; }
-    public bool Help { get; private set; }
-
-    public static bool TryParse(string[] args, out Options options, out string? error)
-    {
-        options = new Options();
-        error = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            string a = args[i];
-            if (a is "-h" or "--help")
-            {
-                options.Help = true;
-                continue;
-            }
-            if (a is not ("--deals" or "--budget" or "--levels" or "--threads" or "--csv" or "--sheet"))
-            {
-                error = $"unknown argument '{a}'";
-                return false;
-            }
-            if (i + 1 >= args.Length)
-            {
-                error = $"{a} needs a value";
-                return false;
-            }
-            string v = args[++i];
-            switch (a)
-            {
-                case "--deals":
-                    if (!TryCount(a, v, out int deals, out error))
-                        return false;
-                    options.Deals = deals;
-                    break;
-                case "--budget":
-                    if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out long budget) || budget < 1 || budget > Solver.MaxBudget)
-                    {
-                        error = $"--budget wants a whole number from 1 to {Solver.MaxBudget}, not '{v}'";
-                        return false;
-                    }
-                    options.Budget = budget;
-                    break;
-                case "--threads":
-                    if (!TryCount(a, v, out int threads, out error))
-                        return false;
-                    options.Threads = threads;
-                    break;
-                case "--levels":
-                    if (!TryRange(v, out int first, out int last))
-                    {
-                        error = $"--levels wants FIRST-LAST with 1 <= FIRST <= LAST <= {LayoutGrammar.LevelCount}, not '{v}'";
-                        return false;
-                    }
-                    options.Levels = Enumerable.Range(first - 1, last - first + 1).ToArray();
-                    break;
-                case "--csv":
-                    options.CsvPath = v;
-                    break;
-                case "--sheet":
-                    options.SheetPath = v;
-                    break;
-            }
-        }
-        return true;
-    }
-
-    private static bool TryCount(string name, string v, out int count, out string? error)
-    {
-        bool ok = int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out count) && count >= 1;
-        error = ok ? null : $"{name} wants a whole number of 1 or more, not '{v}'";
-        return ok;
-    }
-
-    private static bool TryRange(string v, out int first, out int last)
-    {
-        first = last = 0;
-        var parts = v.Split('-');
-        if (parts.Length == 1 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out first))
-            last = first;
-        else if (parts.Length != 2
-            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out first)
-            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out last))
-            return false;
-        return first >= 1 && first <= last && last <= LayoutGrammar.LevelCount;
-    }
-}
 
 /// <summary>A bar on standard error that redraws itself in place.</summary>
 public sealed class ProgressBar(TextWriter writer)

@@ -26,6 +26,10 @@ public sealed class CommandLineTests
         new[] { "--level", "3", "--scene", "LevelClassic" },
         new[] { "--player", "Greedy" },
         new[] { "--player" },
+        new[] { "--click", "0:10,10" },
+        new[] { "--click", "5:10" },
+        new[] { "--click", "5:-1,10" },
+        new[] { "--click", "5,10,10" },
     };
 
     [Theory]
@@ -52,6 +56,22 @@ public sealed class CommandLineTests
         foreach (var name in new[] { "--level N", "--size WxH", "--fullscreen", "--headless", "--frames N", "--screenshot FILE", "--prefs PATH", "--seed N", "--lang NAME", "--verbose", "--autoplay", "--games N", "--player NAME", "--scene NAME", "--help" })
             Assert.Contains(name, r.Output);
         Assert.DoesNotContain("--draw-check", r.Output);
+        Assert.DoesNotContain("--click", r.Output);
+    }
+
+    [Fact]
+    public void Scripted_clicks_are_planned_in_frame_order()
+    {
+        var r = CommandLine.Parse(["--click", "40:806,570", "--click", "12:0,7"]);
+        try
+        {
+            Assert.True(r.ShouldRun, r.Error);
+            Assert.Equal([new ScriptedClicks.Click(12, 0, 7), new ScriptedClicks.Click(40, 806, 570)], ScriptedClicks.Plan);
+        }
+        finally
+        {
+            ScriptedClicks.Plan = [];
+        }
     }
 
     [Fact]

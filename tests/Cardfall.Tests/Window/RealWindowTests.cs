@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cardfall.Engine;
+using StbImageSharp;
 
 namespace Cardfall.Tests.Window;
 
@@ -29,7 +30,8 @@ public sealed class RealWindowTests : IDisposable
         var r = _game.Run(all, virtualScreen: (1280, 720));
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Output}\n{r.Error}");
         Assert.True(File.Exists(png), "no screenshot was written\n" + r.Error);
-        return PngCodec.Decode(File.ReadAllBytes(png));
+        var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+        return (image.Width, image.Height, image.Data);
     }
 
     [SkippableFact]
