@@ -278,6 +278,13 @@ public sealed class StatsTests : IDisposable
         Assert.Equal(2, page.PageCount);
         Assert.Equal(0, page.Selected);
 
+        // Left alone the page neither allocates nor changes its picture.
+        ulong still = EngineLoop.Signature;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Frames(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(still, EngineLoop.Signature);
+
         // The first level's number holds the focus; Right steps along the levels.
         for (int i = 0; i < 3; i++)
             host.PressKey(Key.Right);
