@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Cardfall;
+namespace Cardfall.Platform.Linux;
 
 /// <summary>
 /// Checks that a window can be opened before asking raylib for one: its window set-up carries on after a

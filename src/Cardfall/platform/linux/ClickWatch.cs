@@ -4,7 +4,7 @@ using System.Text;
 using Cardfall.Engine;
 using Raylib_cs;
 
-namespace Cardfall;
+namespace Cardfall.Platform.Linux;
 
 /// <summary>
 /// Sees a click whose press and release reach the window between two frames (a touchpad tap, a synthetic click):

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using Cardfall.Engine;
 using Raylib_cs;
 
-namespace Cardfall;
+namespace Cardfall.Host;
 
 /// <summary>
 /// One-shot sounds through raylib's audio device. Each clip is uploaded once; a small pool of aliases per clip

@@ -1,10 +1,11 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Cardfall.Platform.Linux;
 using Cardfall.Engine;
 using Cardfall.Game.Content.Art;
 using Raylib_cs;
 
-namespace Cardfall;
+namespace Cardfall.Drawing;
 
 /// <summary>A named picture: a texture and the part of it that holds the picture, in pixels.</summary>
 internal readonly record struct Picture(Texture2D Texture, Rectangle Source, bool Tileable);

@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using Cardfall.Engine;
 using Raylib_cs;
 
-namespace Cardfall;
+namespace Cardfall.Drawing;
 
 /// <summary>
 /// The picture kept between frames, so a frame can redraw just the part that changed (under a scissor) and then

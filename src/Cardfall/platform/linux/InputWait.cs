@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Cardfall;
+namespace Cardfall.Platform.Linux;
 
 /// <summary>
 /// Sleeps until the window's display connection has something to read (input, focus, a resize, a close) or a

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Cardfall;
+namespace Cardfall.Drawing;
 
 /// <summary>
 /// Pixels ready for the GPU, with their mipmap chain where they need one, made on a worker thread. Mipmaps are built here on

@@ -4,11 +4,13 @@ using System.Reflection;
 using System.Runtime;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Cardfall.Drawing;
+using Cardfall.Platform.Linux;
 using Cardfall.Engine;
 using Cardfall.Game.Content;
 using Raylib_cs;
 
-namespace Cardfall;
+namespace Cardfall.Host;
 
 /// <summary>
 /// The desktop window: feeds input and time to the engine each frame, draws the engine's picture, and sleeps

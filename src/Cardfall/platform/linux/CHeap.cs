@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Cardfall;
+namespace Cardfall.Platform.Linux;
 
 /// <summary>The C library's heap, where the driver and the art's native buffers live.</summary>
 internal static class CHeap
