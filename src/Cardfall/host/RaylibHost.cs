@@ -46,9 +46,8 @@ internal static class RaylibHost
 
         Raylib.SetTraceLogLevel(o.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         DisplayProbe.WaitForDriver();
-        SoftwareRasterThreads(o.Width * (long)o.Height);
-        NoComposeTable();
-        BigBlocksFromTheSystem();
+        EnvironmentDefaults.Apply(o.Width * (long)o.Height);
+        CHeap.BigBlocksFromTheSystem();
         // No multisampling: the picture is drawn into a texture (kept between frames for partial redraws), and
         // the cards, icons and text are anti-aliased by their own soft alpha edges and mipmaps.
         var flags = ConfigFlags.ResizableWindow;
@@ -59,6 +58,7 @@ internal static class RaylibHost
         Raylib.InitWindow(fullscreenAtMonitorSize ? 0 : o.Width, fullscreenAtMonitorSize ? 0 : o.Height, "Cardfall");
         if (!Raylib.IsWindowReady())
             return NoDisplay("the window could not be opened on display " + (Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")));
+        Gl.Bind();
 
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -328,58 +328,6 @@ internal static class RaylibHost
         CHeap.Trim();
         Log.Line("start-up garbage of the art or a new scene freed: ms, managed KB left ", (int)sw.Elapsed.TotalMilliseconds, (int)(GC.GetTotalMemory(false) >> 10));
     }
-
-    /// <summary>
-    /// A software GL driver splits every flush across one thread per core and lines them all up at a barrier; for
-    /// a card table that costs more in waking threads than it gains, both while cards fly and for the clock's
-    /// one small redraw a second. Unless the player set it, the count is fitted to the window: one thread up to
-    /// about a million pixels, one more per further million, at most four. It must be set before the window
-    /// opens; other drivers ignore it.
-    /// </summary>
-    private static void SoftwareRasterThreads(long pixels)
-    {
-        int threads = (int)Math.Clamp((pixels + 999_999) / 1_000_000, 1, 4);
-        DefaultInCEnvironment("LP_NUM_THREADS", threads.ToString(System.Globalization.CultureInfo.InvariantCulture));
-    }
-
-    /// <summary>
-    /// The window library opens an input method as the window opens, and that reads the locale's whole table of
-    /// compose sequences (for typing accented letters with dead keys: thousands of lines, about 20 ms). The game
-    /// reads keys and never typed text, so unless the player named a table it is given an empty one.
-    /// </summary>
-    private static void NoComposeTable() => DefaultInCEnvironment("XCOMPOSEFILE", "/dev/null");
-
-    /// <summary>Sets a variable of the C environment, which the native libraries read, unless the player set it.</summary>
-    private static void DefaultInCEnvironment(string name, string value)
-    {
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(name) != null)
-            return;
-        try { SetEnv(name, value, 0); }
-        catch (EntryPointNotFoundException) { }
-        catch (DllNotFoundException) { }
-    }
-
-    /// <summary>
-    /// The art's pixel buffers are allocated and freed by the megabyte on workers while the game starts. The C
-    /// library would, after the first such free, keep later ones in its heaps, where freed memory stays in the
-    /// process; a fixed threshold has every large block mapped from the system and unmapped when freed.
-    /// </summary>
-    private static void BigBlocksFromTheSystem()
-    {
-        const int MmapThreshold = -3;
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("MALLOC_MMAP_THRESHOLD_") != null)
-            return;
-        try { MallOpt(MmapThreshold, 128 * 1024); }
-        catch (EntryPointNotFoundException) { }   // not glibc
-        catch (DllNotFoundException) { }
-    }
-
-    [DllImport("libc", EntryPoint = "mallopt")]
-    private static extern int MallOpt(int param, int value);
-
-    // The driver reads the C environment, which Environment.SetEnvironmentVariable does not change here.
-    [DllImport("libc", EntryPoint = "setenv")]
-    private static extern int SetEnv(string name, string value, int overwrite);
 
     private static readonly (KeyboardKey Key, Key As)[] Keys =
     [

@@ -1,20 +1,40 @@
-using System.Runtime.InteropServices;
-
 namespace Cardfall.Platform.Linux;
 
-/// <summary>The C library's heap, where the driver and the art's native buffers live.</summary>
-internal static class CHeap
+/// <summary>The C library's heap, where the driver and the art's native buffers live (glibc only; elsewhere nothing).</summary>
+internal static unsafe class CHeap
 {
-    /// <summary>Hands the free memory of every C heap back to the system (glibc only; elsewhere nothing).</summary>
+    /// <summary>Hands the free memory of every C heap back to the system.</summary>
     public static void Trim()
     {
         if (!OperatingSystem.IsLinux())
             return;
-        try { MallocTrim(0); }
+        try { LibC.MallocTrim(0); }
         catch (EntryPointNotFoundException) { }   // not glibc
         catch (DllNotFoundException) { }
     }
 
-    [DllImport("libc", EntryPoint = "malloc_trim")]
-    private static extern int MallocTrim(nuint pad);
+    /// <summary>
+    /// The art's pixel buffers are allocated and freed by the megabyte on workers while the game starts. The C
+    /// library would, after the first such free, keep later ones in its heaps, where freed memory stays in the
+    /// process; a fixed threshold has every large block mapped from the system and unmapped when freed.
+    /// </summary>
+    public static void BigBlocksFromTheSystem()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("MALLOC_MMAP_THRESHOLD_") != null)
+            return;
+        try { LibC.MallOpt(LibC.MmapThreshold, 128 * 1024); }
+        catch (EntryPointNotFoundException) { }   // not glibc
+        catch (DllNotFoundException) { }
+    }
+
+    /// <summary>The whole pages within a span go back to the system; the span is never read again.</summary>
+    public static void ReleasePages(byte* start, long length)
+    {
+        if (!OperatingSystem.IsLinux())
+            return;
+        long page = Environment.SystemPageSize;
+        long first = ((long)start + page - 1) / page * page, end = ((long)start + length) / page * page;
+        if (end > first)
+            LibC.MAdvise((nint)first, (nuint)(end - first), LibC.DontNeed);
+    }
 }
