@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Cardfall.Platform;
 using Cardfall.Platform.Linux;
 using Cardfall.Engine;
 using Cardfall.Game.Content.Art;
@@ -207,7 +208,7 @@ internal sealed class PictureBank : IDisposable
             // that the collector, with play allocating almost nothing, would not come back for: handed back
             // before the cards take their room, so the two never add up (a few milliseconds, almost nothing live).
             // The pictures themselves leave little: their pixels live outside the managed heap.
-            FreeGarbage();
+            Garbage.Collect();
             // The cards first, on every thread given: the deal waits for them. Each texture is handed to the
             // main thread the moment it is made and its pixels freed once uploaded, so only the pictures in the
             // making are held at once, not the whole art twice over.
@@ -217,7 +218,7 @@ internal sealed class PictureBank : IDisposable
                 // The menu's fonts, glyphs and text masks live on the managed heap: some five megabytes of garbage,
                 // handed back before the panels and the menu scene's own start-up add to it.
                 MakeMenu();
-                FreeGarbage();
+                Garbage.Collect();
             }
             // The rest one at a time, nothing being wanted soon: the pictures made and not yet uploaded stay few,
             // and what the uploads free in the C heap is handed back before the next is drawn.
@@ -243,8 +244,6 @@ internal sealed class PictureBank : IDisposable
     // How many cards are drawn at once, each on a float canvas of 16 bytes a pixel (under half a megabyte); the
     // threads given to the build bound it in the end.
     private static readonly int CardCanvases = Math.Min(Environment.ProcessorCount, ArtThreads);
-
-    private static void FreeGarbage() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     /// <summary>Blocks until the art is made (starting it if need be); for a screenshot, which shows the real art.</summary>
     public void WaitForArt(int maxThreads)
