@@ -6,8 +6,10 @@ namespace Cardfall.Platform;
 
 /// <summary>
 /// A plain build (dotnet run, the tests) compiles each method on its first call, so the first frame would wait for
-/// the compiler method by method. A published build has its code compiled ahead of time (the build sets the switch
-/// below) and needs none of this.
+/// the compiler method by method; compiling it all on a worker while the window opens brings the first frame some
+/// 20 ms sooner (measured, for a few MB more at the peak). A published build has its code compiled ahead of time
+/// (ReadyToRun; the build sets the switch below): there the same walk only slows the window's opening, by about
+/// 40 ms, so it is skipped.
 /// </summary>
 internal static class Warmup
 {

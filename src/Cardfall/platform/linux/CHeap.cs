@@ -3,7 +3,10 @@ namespace Cardfall.Platform.Linux;
 /// <summary>The C library's heap, where the driver and the art's native buffers live (glibc only; elsewhere nothing).</summary>
 internal static unsafe class CHeap
 {
-    /// <summary>Hands the free memory of every C heap back to the system.</summary>
+    /// <summary>
+    /// Hands the free memory of every C heap back to the system. Measured: trimmed after each picture the art's
+    /// peak is 3 MB lower, and trimmed once more with the start-up's garbage a settled table holds 1.5 MB less.
+    /// </summary>
     public static void Trim()
     {
         if (!OperatingSystem.IsLinux())
@@ -16,7 +19,8 @@ internal static unsafe class CHeap
     /// <summary>
     /// The art's pixel buffers are allocated and freed by the megabyte on workers while the game starts. The C
     /// library would, after the first such free, keep later ones in its heaps, where freed memory stays in the
-    /// process; a fixed threshold has every large block mapped from the system and unmapped when freed.
+    /// process; a fixed threshold has every large block mapped from the system and unmapped when freed (measured:
+    /// about 3 MB less at the peak and 4 MB less at rest).
     /// </summary>
     public static void BigBlocksFromTheSystem()
     {

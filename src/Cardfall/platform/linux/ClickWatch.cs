@@ -12,7 +12,8 @@ namespace Cardfall.Platform.Linux;
 /// raylib keeps only the button's state, which then reads "up" before and after. The window library's own
 /// button callback is found in the raylib library's symbol table and wrapped, so each press and release is
 /// seen as it comes and then handed on unchanged. Where the symbol cannot be found for certain (another
-/// platform, a stripped library) nothing is wrapped and only clicks that span a frame count, as before.
+/// platform, a stripped library) nothing is wrapped and only clicks that span a frame count, as before. It costs
+/// a few milliseconds on the main thread once, after the first frame, and is the only way such a click is seen.
 /// </summary>
 internal static unsafe class ClickWatch
 {
@@ -102,6 +103,8 @@ internal static unsafe class ClickWatch
     private static Dictionary<string, ulong> ReadSymbols(string path, params string[] names)
     {
         var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
+        // Compared as bytes, so the thousands of other names are never made into strings.
+        var wanted = Array.ConvertAll(names, Encoding.ASCII.GetBytes);
         using var file = File.OpenHandle(path);
         var elf = Read(file, 0, 64);
         if (elf[0] != 0x7F || elf[1] != 'E' || elf[2] != 'L' || elf[3] != 'F' || elf[4] != 2 || elf[5] != 1)
@@ -130,9 +133,10 @@ internal static unsafe class ClickWatch
                 int end = strings[nameAt..].IndexOf((byte)0);
                 if (end <= 0)
                     continue;
-                string n = Encoding.ASCII.GetString(strings.Slice(nameAt, end));
-                if (Array.IndexOf(names, n) >= 0)
-                    found[n] = BinaryPrimitives.ReadUInt64LittleEndian(sym[8..]);
+                var n = strings.Slice(nameAt, end);
+                for (int w = 0; w < wanted.Length; w++)
+                    if (n.SequenceEqual(wanted[w]))
+                        found[names[w]] = BinaryPrimitives.ReadUInt64LittleEndian(sym[8..]);
             }
         }
         return found;
