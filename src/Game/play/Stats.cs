@@ -82,7 +82,10 @@ public static class Stats
         }
     }
 
-    /// <summary>The deals that can be won setting.</summary>
+    /// <summary>
+    /// The deals that can be won setting, as stored. Nothing deals by it yet: the deal is to read this same key
+    /// (1 on, anything else off), and this switch is then to set the deal's own flag as well.
+    /// </summary>
     public static bool WinnableOnly
     {
         get => Prefs.GetInt(Records.WinnableKey) == 1;
