@@ -20,7 +20,7 @@ public sealed class GameOptions
     /// <summary>Games the built-in player plays before the run ends (0: no limit).</summary>
     public int Games { get; set; }
 
-    /// <summary>Seeds the random generator and fixes the clock's millisecond, so deals repeat.</summary>
+    /// <summary>The first game's deal seed, which also seeds the random generator, so deals repeat.</summary>
     public int? Seed { get; set; }
 }
 
@@ -38,17 +38,10 @@ public static class GameContent
     public static void Install(GameOptions options)
     {
         Options = options;
+        // The first game is dealt from the seed itself; later seeds are drawn from the generator it seeds.
+        Table.Deals.FirstSeed = options.Seed;
         if (options.Seed is int seed)
-        {
             Rng.Seed(seed);
-            // The shuffle also reads the clock's millisecond; pin it so the same seed gives the same deals.
-            int ms = ((seed % 1000) + 1000) % 1000;
-            Clock.Source = () =>
-            {
-                var n = DateTime.Now;
-                return new DateTime(n.Year, n.Month, n.Day, n.Hour, n.Minute, n.Second, ms, n.Kind);
-            };
-        }
         Templates.RegisterAll();
         SceneBuilders.RegisterAll();
         StartScene = NormalStart;
