@@ -12,10 +12,11 @@ namespace Cardfall.Game.Level;
 public readonly record struct WinnableBudget(long NodesPerDeal, int MaxTries, double Milliseconds)
 {
     /// <summary>
-    /// About 10 ms a seed at most: a small search proves most winnable deals, and a deal it cannot decide is
-    /// cheaper skipped than searched on, since the next seed is as likely as not to win at once.
+    /// About 15 ms a seed at most: a small search proves most winnable deals, and a deal it cannot decide is
+    /// cheaper skipped than searched on, since the next seed most likely wins at once. Fewer nodes skip
+    /// noticeably more winnable deals on the hardest levels; more make the worst deal wait longer.
     /// </summary>
-    public static readonly WinnableBudget Default = new(20_000, 10, 100);
+    public static readonly WinnableBudget Default = new(30_000, 10, 100);
 }
 
 /// <summary>The seed chosen, whether the solver proved its deal, how many seeds were tried and what it took.</summary>

@@ -43,7 +43,10 @@ public static class Deals
         LastChoice = default;
     }
 
-    /// <summary>"Same deal again": the next deal is the one just played. Does nothing before a seeded deal.</summary>
+    /// <summary>
+    /// "Same deal again": the next deal uses the seed just played, so the same level gets the same cards slot
+    /// for slot. Lasts one deal; does nothing before a seeded deal.
+    /// </summary>
     public static void ReplayNext() => ReplayPending = CurrentSeed != null;
 
     public static void ReadSetting() => WinnableOnly = Prefs.GetInt(WinnableKey) == 1;
@@ -69,7 +72,7 @@ public static class Deals
             FirstSeed = null;
             if (WinnableOnly)
             {
-                LastChoice = WinnableDeals.Choose(SolverLayout.ForLevel(rel), seed, Budget);
+                LastChoice = WinnableDeals.Choose(LayoutFor(rel), seed, Budget, SolverFor(Budget));
                 if (!LastChoice.Found)
                     Log.Line("no winnable deal within the budget; dealing as shuffled, tries ", LastChoice.Tries, (int)LastChoice.Milliseconds);
                 seed = LastChoice.Seed;
@@ -81,6 +84,29 @@ public static class Deals
         return seed;
     }
 
+    // Kept from deal to deal once the setting is used: the search's tables are some 570 KB, which would
+    // otherwise be garbage at every deal.
+    private static Solver? _solver;
+    private static SolverLayout? _layout;
+    private static int _layoutLevel = -1;
+
+    private static Solver SolverFor(WinnableBudget budget)
+    {
+        if (_solver == null || _solver.Budget != budget.NodesPerDeal)
+            _solver = new Solver(budget.NodesPerDeal);
+        return _solver;
+    }
+
+    private static SolverLayout LayoutFor(int rel)
+    {
+        if (_layout == null || _layoutLevel != rel)
+        {
+            _layout = SolverLayout.ForLevel(rel);
+            _layoutLevel = rel;
+        }
+        return _layout;
+    }
+
     /// <summary>Forgets the seed: the deal on the table came from a preset card order.</summary>
     public static void DealtWithoutSeed()
     {
@@ -88,7 +114,7 @@ public static class Deals
         CurrentSeed = null;
     }
 
-    /// <summary>The clock millisecond a seeded run pins: it decides the number of swaps.</summary>
+    /// <summary>What a seed's shuffle takes in place of the clock's millisecond: it decides the number of swaps.</summary>
     public static int Millisecond(int seed) => (seed % 1000 + 1000) % 1000;
 
     /// <summary>
