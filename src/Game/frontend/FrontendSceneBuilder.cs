@@ -18,6 +18,7 @@ public static class FrontendSceneBuilder
     {
         MenuCamera();
         SceneObject.Create("StartScript").AddComponent<StartScript>();
+        Felt();
 
         // The game's name stands where the menu will show it, from the first frame on, so the start is not
         // an empty table; it goes with the start scene, the kept start object does not carry it.
@@ -37,11 +38,7 @@ public static class FrontendSceneBuilder
     {
         MenuCamera();
 
-        // Covers the view from 1.4:1 to 1.9:1 as it is; the menu widens it for wider screens and
-        // shrinks it for narrower ones, where less of it shows.
-        var bg = SceneObject.Create("BackGround");
-        bg.LocalEulerAngles = new Vector3(90, 0, 0);
-        bg.AddComponent(new PlateRenderer { Picture = "table/felt", Size = new Vector2(720, 440), TileSize = 180, Color = Color.White });
+        Felt();
         CardFan(SceneObject.Create(FanName));
 
         var root = SceneObject.Create("MenuDialog");
@@ -71,6 +68,18 @@ public static class FrontendSceneBuilder
 
         if (GameContent.Options.Autoplay)
             scripts.AddComponent(new MenuAutoPlay { ExecutionOrder = 20, Button = play });
+    }
+
+    /// <summary>
+    /// The felt under the menu (and the start scene, whose felt is among the pictures ready for the first
+    /// frame). It covers the view from 1.4:1 to 1.9:1 as it is; the menu widens it for wider screens and shrinks
+    /// it for narrower ones, where less of it shows.
+    /// </summary>
+    private static void Felt()
+    {
+        var bg = SceneObject.Create("BackGround");
+        bg.LocalEulerAngles = new Vector3(90, 0, 0);
+        bg.AddComponent(new PlateRenderer { Picture = "table/felt", Size = new Vector2(720, 440), TileSize = 180, Color = Color.White });
     }
 
     /// <summary>The group of the fan's cards, which the menu scales and moves to fit the screen.</summary>

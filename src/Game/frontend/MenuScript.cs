@@ -174,9 +174,27 @@ public sealed class MenuScript : Component
     {
         if (MainPage != PageHelp)
             return;
-        float h = Screen.Height * 0.8f;
-        float w = myGUI_Dialog_HelpSize.X / (myGUI_Dialog_HelpSize.Y / h);
-        Gui.Button(new Rect(Screen.Width * 0.5f - w * 0.5f, Screen.Height * 0.5f - h * 0.5f, w, h), "", gs_Dialog_Help);
+        Gui.Button(HelpRect, "", gs_Dialog_Help);
+    }
+
+    /// <summary>
+    /// The help page, centred: 0.8 of the screen high, as wide as its picture makes it, except on a window too
+    /// narrow for that, where it is made smaller to keep inside the window's width.
+    /// </summary>
+    public Rect HelpRect
+    {
+        get
+        {
+            float h = Screen.Height * 0.8f;
+            float w = myGUI_Dialog_HelpSize.X / (myGUI_Dialog_HelpSize.Y / h);
+            float room = Screen.Width * 0.94f;
+            if (w > room)
+            {
+                h *= room / w;
+                w = room;
+            }
+            return new Rect(Screen.Width * 0.5f - w * 0.5f, Screen.Height * 0.5f - h * 0.5f, w, h);
+        }
     }
 
     public void OnButtonPlay()
