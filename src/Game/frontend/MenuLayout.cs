@@ -13,8 +13,8 @@ public static class MenuLayout
 {
     public const float TitleY = -290f, ButtonsY = 320f;
 
-    /// <summary>Centre-to-centre distance of neighbouring buttons in the row.</summary>
-    public const float ButtonPitch = 500f;
+    /// <summary>Space between neighbouring buttons in the row: Play and Help stand 500 apart, centre to centre.</summary>
+    public const float ButtonGap = 100f;
 
     /// <summary>Reference pixels kept free between the parts, and along the screen's edge.</summary>
     public const float Gap = 24f, Edge = 40f;
@@ -35,8 +35,19 @@ public static class MenuLayout
 
     public static float ButtonsCentreY(Vector2 visible) => ButtonsY + Spread(visible);
 
-    /// <summary>Centre of button i of n in the row.</summary>
-    public static float ButtonX(int i, int n) => (i - (n - 1) / 2f) * ButtonPitch;
+    /// <summary>Centre of button i in a row of buttons of these widths, the row centred.</summary>
+    public static float ButtonX(int i, IReadOnlyList<Vector2> sizes)
+    {
+        float total = -ButtonGap, left = 0;
+        for (int k = 0; k < sizes.Count; k++)
+        {
+            total += ButtonGap;
+            if (k == i)
+                left = total;
+            total += sizes[k].X;
+        }
+        return left + sizes[i].X / 2 - total / 2;
+    }
 
     /// <summary>The room the fan may fill: below the title, above the buttons, inside the screen's edge.</summary>
     public static Rect FanRoom(Vector2 visible, float titleScale)
@@ -47,8 +58,11 @@ public static class MenuLayout
         return new Rect(-halfWidth, top, 2 * halfWidth, bottom - top);
     }
 
-    /// <summary>Places the title and the buttons (in their list's order, left to right) on their canvas.</summary>
-    public static void PlaceCanvas(UiElement? title, IReadOnlyList<UiButton> buttons, float titleScale)
+    /// <summary>
+    /// Places the title and the buttons (in their list's order, left to right, each at its own size, their
+    /// middles on one line) on their canvas.
+    /// </summary>
+    public static void PlaceCanvas(UiElement? title, IReadOnlyList<UiButton> buttons, IReadOnlyList<Vector2> sizes, float titleScale)
     {
         var canvas = title?.FindCanvas() ?? (buttons.Count > 0 ? buttons[0].FindCanvas() : null);
         var visible = Visible(Screen.Width, Screen.Height, canvas?.ScaleFactor ?? 1f);
@@ -59,8 +73,8 @@ public static class MenuLayout
         }
         for (int i = 0; i < buttons.Count; i++)
         {
-            buttons[i].Offset = new Vector2(ButtonX(i, buttons.Count), ButtonsCentreY(visible));
-            buttons[i].Size = ButtonSize;
+            buttons[i].Offset = new Vector2(ButtonX(i, sizes), ButtonsCentreY(visible));
+            buttons[i].Size = sizes[i];
         }
     }
 

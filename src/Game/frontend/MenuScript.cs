@@ -53,6 +53,9 @@ public sealed class MenuScript : Component
     /// <summary>The buttons of the menu's canvas, in their row's order; the keys move the focus along them.</summary>
     public readonly List<UiButton> Buttons = new();
 
+    // Each button's size as the scene made it; the one under the pointer is drawn a little larger.
+    private readonly List<Vector2> _buttonSizes = new();
+
     private Engine.Canvas? _canvas;
     private SceneObject? _fan;
     private Camera? _camera;
@@ -81,10 +84,14 @@ public sealed class MenuScript : Component
         _titleScale = _title?.LocalScale ?? Vector3.One;
         _canvas = SceneObject.Find("MenuDialog/Canvas")?.GetComponent<Engine.Canvas>();
         Buttons.Clear();
+        _buttonSizes.Clear();
         if (_canvas != null)
             foreach (var child in _canvas.Object.Children)
                 if (child.GetComponent<UiButton>() is { } b)
+                {
                     Buttons.Add(b);
+                    _buttonSizes.Add(b.Size);
+                }
         _fan = SceneObject.Find(FrontendSceneBuilder.FanName);
         _camera = Camera.Main;
         FitScreen();
@@ -122,7 +129,7 @@ public sealed class MenuScript : Component
             _title.LocalScale = new Vector3(0.75f, 0.75f, 0.75f);
 
         float titleScale = _title?.LocalScale.X ?? 1f;
-        MenuLayout.PlaceCanvas(_title?.GetComponent<UiImage>(), Buttons, titleScale);
+        MenuLayout.PlaceCanvas(_title?.GetComponent<UiImage>(), Buttons, _buttonSizes, titleScale);
         if (_fan != null && _camera != null && _canvas != null)
             MenuLayout.PlaceFan(_fan, _camera, _canvas, titleScale);
     }
@@ -163,7 +170,7 @@ public sealed class MenuScript : Component
         if (_canvas != null)
             _canvas.KeyboardNavigation = MainPage == PageMain;
         for (int i = 0; i < Buttons.Count; i++)
-            Buttons[i].Size = MenuLayout.ButtonSize * (Buttons[i].Hovered && MainPage == PageMain ? HoverGrowth : 1f);
+            Buttons[i].Size = _buttonSizes[i] * (Buttons[i].Hovered && MainPage == PageMain ? HoverGrowth : 1f);
     }
 
     /// <summary>Still between inputs: only a pending Play and the pause after a page change are timed.</summary>
@@ -231,6 +238,21 @@ public sealed class MenuScript : Component
         {
             CloseHelp();
         }
+    }
+
+    /// <summary>The statistics page, which leads back here; on the help page it closes the page, as the others do.</summary>
+    public void OnButtonStats()
+    {
+        if (_swallowClick)
+            return;
+        if (MainPage != PageMain)
+        {
+            CloseHelp();
+            return;
+        }
+        if (SelFunction != 0)
+            return;
+        StatsPageScript.Open("Menu");
     }
 
     private void CloseHelp()

@@ -20,5 +20,5 @@ public sealed class StartTitleProc : Component
     public override void OnScreenResize() => Place();
 
     private void Place() =>
-        MenuLayout.PlaceCanvas(Title, [], MenuScript.TitleScaleFor((float)Screen.Width / Screen.Height));
+        MenuLayout.PlaceCanvas(Title, [], [], MenuScript.TitleScaleFor((float)Screen.Width / Screen.Height));
 }

@@ -20,24 +20,33 @@ public class MenuKeysAndShapesTests
     }
 
     [Fact]
-    public void The_focus_starts_on_Play_and_moves_along_the_buttons_by_arrows_and_Tab()
+    public void The_focus_starts_on_Play_and_moves_along_the_row_of_buttons_by_arrows_and_Tab()
     {
         var (host, _, _) = InMenu();
-        Assert.True(Button(Play).Focused);
-        Assert.False(Button(Help).Focused);
+        var buttons = Menu.Buttons;
+        Assert.True(buttons.Count >= 2);
+        Assert.Same(Button(Play), buttons[0]);
+        int Focused() => buttons.FindIndex(b => b.Focused);
+        Assert.Equal(0, Focused());
 
-        Strike(host, Key.Right);
-        Assert.True(Button(Help).Focused);
+        for (int i = 1; i < buttons.Count; i++)
+        {
+            Strike(host, Key.Right);
+            Assert.Equal(i, Focused());
+        }
         Strike(host, Key.Right);   // the row's end: it stays
-        Assert.True(Button(Help).Focused);
-        Strike(host, Key.Left);
-        Assert.True(Button(Play).Focused);
-        Strike(host, Key.Tab);
-        Assert.True(Button(Help).Focused);
+        Assert.Equal(buttons.Count - 1, Focused());
         Strike(host, Key.Tab);     // Tab goes round
-        Assert.True(Button(Play).Focused);
+        Assert.Equal(0, Focused());
         Strike(host, Key.Tab, shift: true);
-        Assert.True(Button(Help).Focused);
+        Assert.Equal(buttons.Count - 1, Focused());
+        Strike(host, Key.Tab);
+        Strike(host, Key.Tab);
+        Assert.Equal(1, Focused());
+        Strike(host, Key.Left);
+        Assert.Equal(0, Focused());
+        Strike(host, Key.Right);
+        Assert.Same(Button(Help), buttons[Focused()]);
 
         // Enter presses the focused button: here Help.
         Strike(host, Key.Enter);
@@ -191,5 +200,19 @@ public class MenuKeysAndShapesTests
         Assert.Equal(0f, Menu.IdleSeconds);
         host.Frame();
         Assert.Equal("LevelClassic", Scenes.Active);
+    }
+}
+
+public class MenuLayoutTests
+{
+    [Theory]
+    [InlineData(new[] { 400f, 400f }, new[] { -250f, 250f })]
+    [InlineData(new[] { 400f, 400f, 300f }, new[] { -450f, 50f, 500f })]
+    [InlineData(new[] { 300f }, new[] { 0f })]
+    public void The_buttons_stand_in_a_centred_row_a_fixed_gap_apart(float[] widths, float[] centres)
+    {
+        var sizes = widths.Select(w => new System.Numerics.Vector2(w, 100)).ToArray();
+        for (int i = 0; i < sizes.Length; i++)
+            Assert.Equal(centres[i], MenuLayout.ButtonX(i, sizes), 3);
     }
 }

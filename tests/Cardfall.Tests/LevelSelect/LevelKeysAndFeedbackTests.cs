@@ -168,7 +168,7 @@ public class LevelKeysAndFeedbackTests
     {
         var h = LevelHarness.Start(width, height, () => LevelHarness.Store(3, 0));
         var rects = new List<(string, Rect)>();
-        foreach (var name in new[] { "CaptionBand", "ButtonLeft", "ButtonRight", "ButtonHome", "LockMessage" })
+        foreach (var name in new[] { "CaptionBand", "ButtonLeft", "ButtonRight", "ButtonHome", "ButtonStats", "LockMessage" })
             rects.Add((name, SceneObject.Find("MenuDialog/Canvas/" + name)!.GetComponent<UiElement>()!.ScreenRect));
         var scale = h.Script.LevelMastGroupObject!.LocalScale;
         float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
