@@ -83,7 +83,7 @@ public static class TableLightArt
             {
                 float dx = (x + 0.5f) / size * 2 - 1, dy = (y + 0.5f) / size * 2 - 1;
                 float r2 = dx * dx + dy * dy;
-                float a = r2 >= 1 ? 0 : MathF.Exp(-r2 * 5f) * (1 - r2) + 0.6f * MathF.Exp(-r2 * 40f);
+                float a = r2 >= 1 ? 0 : MathF.Exp(-r2 * 3f) * (1 - r2) + 0.8f * MathF.Exp(-r2 * 30f);
                 int i = (y * size + x) * 4;
                 p[i] = p[i + 1] = p[i + 2] = 255;
                 p[i + 3] = ToByte(Math.Min(1f, a));

@@ -13,7 +13,7 @@ namespace Cardfall.Game.Play;
 /// </summary>
 public sealed class WinShowProc : Component
 {
-    public const int CardCount = 26, SparkCount = 96, MaxPeaks = 12;
+    public const int CardCount = 26, SparkCount = 160, MaxPeaks = 12;
 
     /// <summary>Seconds before the first card leaves, and between cards.</summary>
     public const float FirstCard = 0.12f, CardGap = 0.05f;
@@ -46,7 +46,7 @@ public sealed class WinShowProc : Component
     private readonly Vector3[] _cardPos = new Vector3[CardCount], _cardVel = new Vector3[CardCount];
     private readonly float[] _cardAngle = new float[CardCount], _cardSpin = new float[CardCount];
     private readonly bool[] _cardFlying = new bool[CardCount];
-    private int _launched;
+    private int _launched, _nextPeak;
 
     private readonly SceneObject?[] _sparks = new SceneObject?[SparkCount];
     private readonly PlateRenderer?[] _sparkLook = new PlateRenderer?[SparkCount];
@@ -183,6 +183,7 @@ public sealed class WinShowProc : Component
         ShowTime = 0;
         _fade = 0;
         _launched = 0;
+        _nextPeak = 0;
         _nextBurst = FirstCard;
         // Where the peaks stand now, in case the window changed shape since the deal; above every card of the table.
         for (int p = 0; p < _peakCount; p++)
@@ -200,7 +201,7 @@ public sealed class WinShowProc : Component
         }
     }
 
-    /// <summary>The game's own cards, one after another, as they were dealt.</summary>
+    /// <summary>The game's own cards, taken across the deal.</summary>
     private static string FaceOf(MakeCube cube, int i)
     {
         int code = cube.childCubeCardValue[(i * 7) % 52];
@@ -215,17 +216,7 @@ public sealed class WinShowProc : Component
         var cube = _cube!;
         // Launch the cards that are due, each from the next peak with a burst of sparks.
         while (_launched < CardCount && ShowTime >= FirstCard + _launched * CardGap)
-        {
-            int i = _launched++;
-            var from = _peakAt[i % _peakCount];
-            float side = Random() < 0.5f ? -1f : 1f;
-            _cardPos[i] = from + new Vector3(0, i * 0.3f, 0);
-            _cardVel[i] = new Vector3(side * (35f + 95f * Random()), 0, 90f + 110f * Random());
-            _cardAngle[i] = 0;
-            _cardSpin[i] = side * (120f + 260f * Random());
-            _cardFlying[i] = true;
-            Burst(from, 6);
-        }
+            Launch(_launched++);
         float scale = cube.MasterScale * 0.92f;
         for (int i = 0; i < CardCount; i++)
         {
@@ -235,12 +226,17 @@ public sealed class WinShowProc : Component
             _cardVel[i].Z -= CardGravity * dt;
             _cardPos[i] += _cardVel[i] * dt;
             _cardAngle[i] += _cardSpin[i] * dt;
-            // Far below the screen's bottom edge it is done.
-            if (_cardPos[i].Z < -600f)
+            // Below the screen's bottom edge it goes round again from a peak while the count goes on.
+            if (_cardPos[i].Z < BottomZ)
             {
-                _cardFlying[i] = false;
-                o.SetActive(false);
-                continue;
+                if (PlayScript.FinalFlag == 2)
+                    Launch(i);
+                else
+                {
+                    _cardFlying[i] = false;
+                    o.SetActive(false);
+                    continue;
+                }
             }
             o.LocalPosition = _cardPos[i];
             o.LocalRotation = Quaternion.Concatenate(FaceUp, Quaternion.CreateFromAxisAngle(Vector3.UnitY, _cardAngle[i] * Mathx.Deg2Rad));
@@ -252,15 +248,32 @@ public sealed class WinShowProc : Component
         }
     }
 
+    /// <summary>Table depth below which a falling card is off the screen on every window shape.</summary>
+    public const float BottomZ = -280f;
+
+    /// <summary>Sends card i up from the next peak, with a burst of sparks where it leaves.</summary>
+    private void Launch(int i)
+    {
+        var from = _peakAt[_nextPeak];
+        _nextPeak = (_nextPeak + 1) % _peakCount;
+        float side = Random() < 0.5f ? -1f : 1f;
+        _cardPos[i] = from + new Vector3(0, i * 0.3f, 0);
+        _cardVel[i] = new Vector3(side * (35f + 95f * Random()), 0, 90f + 110f * Random());
+        _cardAngle[i] = 0;
+        _cardSpin[i] = side * (120f + 260f * Random());
+        _cardFlying[i] = true;
+        Burst(from, 8);
+    }
+
     private void StepSparks(float dt, float alpha)
     {
         // Once the cards are out, the peaks keep sparkling until the count is done.
         if (_launched >= CardCount && ShowTime >= _nextBurst)
         {
-            _nextBurst = ShowTime + 0.09f;
-            Burst(_peakAt[(int)(Random() * _peakCount) % _peakCount], 5);
+            _nextBurst = ShowTime + 0.08f;
+            Burst(_peakAt[(int)(Random() * _peakCount) % _peakCount], 6);
         }
-        float size0 = 9f * _cube!.MasterScale;
+        float size0 = 15f * _cube!.MasterScale;
         for (int i = 0; i < SparkCount; i++)
         {
             var o = _sparks[i];
