@@ -31,10 +31,42 @@ public sealed partial class MakeCube
     // Table height a little under the bottom layer of this layout: the floor the drop is measured from.
     private float _shadowFloorY;
 
+    // What each shadow was last placed from: a settled table places none again.
+    private Vector3[] _shadowFromPos = null!;
+    private float[] _shadowFromScale = null!;
+    private bool[] _shadowFromSettled = null!;
+    private bool _shadowsStale;
+
     private void AllocateShadows()
     {
         childCubeCardShadow = new SceneObject?[SlotCount];
         childCubeCardLift = new float[SlotCount];
+        _shadowFromPos = new Vector3[SlotCount];
+        _shadowFromScale = new float[SlotCount];
+        _shadowFromSettled = new bool[SlotCount];
+    }
+
+    /// <summary>True when a card has moved, grown or started or ended a flight since the shadows were placed.</summary>
+    private bool ShadowsChanged()
+    {
+        bool changed = _shadowsStale;
+        _shadowsStale = false;
+        for (int i = 0; i < 52; i++)
+        {
+            if (childCubeCardobj[i] is not { } o)
+                continue;
+            var p = o.LocalPosition;
+            float scale = o.LocalScale.X;
+            bool settled = Settled(i);
+            if (p != _shadowFromPos[i] || scale != _shadowFromScale[i] || settled != _shadowFromSettled[i])
+            {
+                _shadowFromPos[i] = p;
+                _shadowFromScale[i] = scale;
+                _shadowFromSettled[i] = settled;
+                changed = true;
+            }
+        }
+        return changed;
     }
 
     /// <summary>One shadow per dealt card, made with the deal; the per-frame step places them.</summary>
@@ -56,6 +88,7 @@ public sealed partial class MakeCube
                 s.SetActive(false);
             }
         }
+        _shadowsStale = true;
     }
 
     /// <summary>At rest: neither waiting for the deal nor on its way anywhere.</summary>
@@ -111,6 +144,8 @@ public sealed partial class MakeCube
     /// </summary>
     private void UpdateShadows()
     {
+        if (!ShadowsChanged())
+            return;
         float scale = MasterScale / 1.15f;
         for (int i = 0; i < 52; i++)
         {

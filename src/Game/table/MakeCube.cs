@@ -152,6 +152,7 @@ public sealed partial class MakeCube : Component
     public override void OnScreenResize()
     {
         float oldStepX = MasterStepX, oldStepY = MasterStepY, oldScale = MasterScale, oldOffset = ScrLocOffsetY, oldPileRow = CardBackOrgLocY;
+        _shadowsStale = true;
         RateWH = (float)Screen.Width / Screen.Height;
         SetPileRow();
         if (oldStepX <= 0)
