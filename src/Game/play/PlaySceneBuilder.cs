@@ -179,6 +179,8 @@ public static class PlaySceneBuilder
         Button(final, "ButtonExit", "Exit", "ui/button_exit", new Vector2(-270, 222));
         Button(final, "ButtonAgain", "Again", "ui/button_again", new Vector2(0, 222));
         Button(final, "ButtonNext", "Next", "ui/button_next", new Vector2(270, 222)).IsDefault = true;
+        // Built hidden: the scene is drawn once before any scene start runs, and a dialog shown then flashes.
+        final.SetActive(false);
 
         var over = SceneObject.Create("OverGroup", canvas);
         Shade(over);
@@ -188,6 +190,7 @@ public static class PlaySceneBuilder
         Text(over, "TextScore", "Score 0", new Vector2(0, 8), 54, Color.White);
         Button(over, "ButtonExit", "Exit", "ui/button_exit", new Vector2(-160, 140));
         Button(over, "ButtonAgain", "Again", "ui/button_again", new Vector2(160, 140)).IsDefault = true;
+        over.SetActive(false);
     }
 
     public static readonly Vector2 FinalPanelSize = new(900, 720), OverPanelSize = new(820, 560);
