@@ -6,7 +6,8 @@ namespace Cardfall.Game.Play;
 
 // Keyboard play and the pointer's hover. A key sends the same card name a tap would, through the same guard,
 // so every rule of the table holds for it unchanged: arrows move a focus frame among the free tableau cards,
-// Enter plays the focused card, Space turns the stock, H shows the hint now, P pauses and resumes.
+// Enter plays the focused card, Space turns the stock, H shows the hint now, P pauses and resumes. During the
+// deal, Enter, Space or a press lands every card at once.
 public sealed partial class PlayScript
 {
     public static readonly Color FocusColor = new(0.35f, 0.95f, 1f, 1f);
@@ -38,6 +39,11 @@ public sealed partial class PlayScript
         var cube = Table;
         if (cube == null)
             return;
+        if (cube.Dealing && SkipAsked())
+        {
+            cube.SkipDeal();
+            return;
+        }
         if (Input.GetKeyDown(Key.Left)) MoveFocus(cube, -1, 0);
         if (Input.GetKeyDown(Key.Right)) MoveFocus(cube, 1, 0);
         if (Input.GetKeyDown(Key.Up)) MoveFocus(cube, 0, 1);
@@ -58,6 +64,17 @@ public sealed partial class PlayScript
         // The idle timer's own show, brought forward: the table shows it in its next step.
         if (Input.GetKeyDown(Key.H) && cube.StartRunFlag && cube.FinalFlag == 0)
             cube.ShowHintWaitTime = 1e-6f;
+    }
+
+    /// <summary>Enter, Space or a press anywhere but on the two buttons of the display cuts the deal short.</summary>
+    private bool SkipAsked()
+    {
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
+            return true;
+        if (!Input.GetMouseButtonDown(0))
+            return false;
+        var p = Input.GuiMousePosition;
+        return !_homeRect.Contains(p) && !_soundRect.Contains(p);
     }
 
     /// <summary>A key's pick goes through the pointer's guard, then to the table as a tap's would.</summary>

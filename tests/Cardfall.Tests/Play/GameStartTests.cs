@@ -117,4 +117,87 @@ public class GameStartTests
             }
         });
     }
+
+    // ---- skipping the deal ----
+
+    /// <summary>Every card as the player sees it and as the rules hold it, one line a slot.</summary>
+    private static List<string> Cards(PlayHarness p)
+    {
+        var c = p.Cube;
+        var lines = new List<string>();
+        for (int i = 0; i < 52; i++)
+        {
+            var o = c.childCubeCardobj[i]!;
+            lines.Add(FormattableString.Invariant(
+                $"{i} {o.Name} at {o.LocalPosition.X:F3},{o.LocalPosition.Y:F3},{o.LocalPosition.Z:F3} turned {o.EulerAngles.X:F2},{o.EulerAngles.Y:F2},{o.EulerAngles.Z:F2} status {c.childCubeCardStatus[i]} stack {c.childCubeCardStack[i]} flip {c.childCubeCardFlipTime[i]:F3}"));
+        }
+        return lines;
+    }
+
+    private static void Press(PlayHarness p, string how)
+    {
+        switch (how)
+        {
+            case "Enter": p.Host.PressKey(Key.Enter); break;
+            case "Space": p.Host.PressKey(Key.Space); break;
+            // On the felt below the table, and on a card still in flight.
+            case "click": p.Host.Tap(new Vector2(Screen.Width / 2f, 8f)); break;
+            case "card": p.TapCard(30); break;
+        }
+    }
+
+    [Theory]
+    [InlineData("Enter", 1f)]
+    [InlineData("Space", 0.02f)]
+    [InlineData("click", 3f)]
+    [InlineData("card", 6.5f)]
+    public void A_press_during_the_deal_lands_every_card_and_play_goes_on_as_after_a_settled_deal(string how, float after)
+    {
+        var deck = Fresh.Deck((51, Code('c', 1)), (S55, Code('d', 2)));
+        var settled = PlayHarness.Start(deck);
+        float dealStart = Time.SinceStart;
+        Assert.True(settled.Host.RunUntil(() => settled.Cube.StartRunFlag, 20f));
+        Assert.InRange(Time.SinceStart - dealStart, 7.05f, 7.15f);
+        settled.UntilPlay();
+        var want = Cards(settled);
+        string wantClock = PlayScript.RunTimeString;
+        float wantLeft = settled.Cube.RunTimeValue;
+
+        var p = PlayHarness.Start(deck);
+        p.Host.Run(after);
+        Assert.False(p.Cube.StartRunFlag);
+        Press(p, how);
+        float skipped = Time.SinceStart;
+        Assert.True(p.Host.RunUntil(() => p.Cube.StartRunFlag, 0.1f), "play did not begin after the skip");
+        // The clock starts with play, as after the whole deal: the limit is the level's and nothing has run off it.
+        Assert.Equal(180f, p.Cube.DefMaxRunTime);
+        Assert.Equal("03:00", PlayScript.RunTimeString);
+        Assert.Equal(180f, p.Cube.RunTimeValue, 3);
+        p.UntilPlay();
+        Assert.InRange(Time.SinceStart - skipped, 1.2f, 1.3f);
+        Assert.Equal(want, Cards(p));
+        Assert.Equal(wantClock, PlayScript.RunTimeString);
+        Assert.Equal(wantLeft, p.Cube.RunTimeValue, 3);
+        Assert.Equal(0, p.Cube.UnderOpenCount);
+        Assert.Equal(0, p.Cube.Scores);
+        Assert.Equal(-1, p.Play.FocusSlot);
+
+        // And the game plays on: the stock's ace, then the red 2.
+        p.TapStock();
+        p.Host.Run(0.6f);
+        p.TapCard(S55);
+        Assert.Equal(Code('d', 2), p.Cube.LastOpenCardValue);
+    }
+
+    [Fact]
+    public void The_sound_switch_during_the_deal_switches_the_sound_and_leaves_the_deal_to_run()
+    {
+        var p = PlayHarness.Start(Fresh.Deck());
+        float dealStart = Time.SinceStart;
+        p.Host.Run(1f);
+        p.TapGui(p.SoundRect);
+        Assert.False(PlayScript.SelSound);
+        Assert.True(p.Host.RunUntil(() => p.Cube.StartRunFlag, 20f));
+        Assert.InRange(Time.SinceStart - dealStart, 7.05f, 7.15f);
+    }
 }
