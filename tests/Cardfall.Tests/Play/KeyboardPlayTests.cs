@@ -45,7 +45,8 @@ public class KeyboardPlayTests
     [InlineData(19, Key.Up, Key.Down)]
     [InlineData(16, Key.Right, Key.Up)]
     [InlineData(16, Key.Up, Key.Up)]
-    [InlineData(24, Key.Up, Key.Right)]
+    [InlineData(15, Key.Up, Key.Right)]
+    [InlineData(24, Key.Up, Key.Right, Key.Right)]
     public void Up_and_down_go_to_the_nearest_free_card_that_way(int slot, params Key[] keys)
     {
         // With 2 and 3 gone, level 0 shows free cards on three heights: 14, 19, 15 low; 24 to 27 between; 16 on top.
