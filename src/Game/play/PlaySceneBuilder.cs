@@ -60,6 +60,7 @@ public static class PlaySceneBuilder
         table.LocalPosition = new Vector3(0, 0, TableFrameZ);
 
         BuildEffectLayer();
+        BuildPauseCover();
         BuildDialogs();
 
         var scripts = SceneObject.Create("Scripts");
@@ -147,6 +148,18 @@ public static class PlaySceneBuilder
             o.Layer = EffectLayer;
             o.AddComponent(new LineRenderer { StartWidth = 0, EndWidth = 0 });
         }
+    }
+
+    /// <summary>The felt's colour over the whole table while the game is paused, so the cards cannot be studied then.</summary>
+    public static readonly Color PauseCoverColor = new(0.04f, 0.2f, 0.12f, 1f);
+
+    /// <summary>Under the display and the dialogs; shown by the controller only while the game is paused.</summary>
+    private static void BuildPauseCover()
+    {
+        var cover = SceneObject.Create("PauseCover");
+        cover.AddComponent(new Canvas { SortOrder = 5 });
+        SceneObject.Create("Felt", cover).AddComponent(new UiImage { Fill = true, Color = PauseCoverColor });
+        cover.SetActive(false);
     }
 
     // ---- dialogs ----

@@ -33,6 +33,7 @@ public sealed partial class PlayScript
         {
             Time.Paused = !Time.Paused;
             Log.Line(Time.Paused ? "paused by the player" : "resumed by the player");
+            CoverWhilePaused();
         }
         if (Time.Paused)
             return;
@@ -75,6 +76,16 @@ public sealed partial class PlayScript
             return false;
         var p = Input.GuiMousePosition;
         return !_homeRect.Contains(p) && !_soundRect.Contains(p);
+    }
+
+    private SceneObject? _pauseCover;
+
+    /// <summary>The cover hides the table exactly while the game's clock stands still.</summary>
+    private void CoverWhilePaused()
+    {
+        _pauseCover ??= SceneObject.Find("PauseCover");
+        if (_pauseCover != null && _pauseCover.ActiveSelf != Time.Paused)
+            _pauseCover.SetActive(Time.Paused);
     }
 
     /// <summary>A key's pick goes through the pointer's guard, then to the table as a tap's would.</summary>

@@ -236,6 +236,7 @@ public sealed partial class PlayScript
         if (StepCount >= 0)
             StepCount -= dt;
 
+        CoverWhilePaused();
         UpdateFocusAndHover();
 
         switch (RunStep)

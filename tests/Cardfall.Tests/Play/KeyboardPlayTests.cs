@@ -150,6 +150,31 @@ public class KeyboardPlayTests
         Assert.Equal(1, p.Cube.UnderOpenCount);
     }
 
+    [Fact]
+    public void While_paused_an_opaque_cover_hides_the_whole_table_from_the_first_paused_frame_on()
+    {
+        var p = PlayHarness.Start(Fresh.Deck()).UntilPlay();
+        var cover = SceneObject.Find("PauseCover")!;
+        var felt = cover.FindChild("Felt")!.GetComponent<UiImage>()!;
+        Assert.False(cover.ActiveInHierarchy);
+
+        p.Host.SetKey(Key.P, true);
+        p.Host.Frame();
+        p.Host.SetKey(Key.P, false);
+        Assert.True(Time.Paused);
+        Assert.True(felt.IsDrawn);
+        Assert.Equal(new Rect(0, 0, Screen.Width, Screen.Height), felt.ScreenRect);
+        Assert.Equal(1f, felt.Color.A);
+        // Under the end dialogs; the display with its stopped clock is drawn over every canvas.
+        Assert.True(cover.GetComponent<Canvas>()!.SortOrder < SceneObject.Find("MenuDialog/Canvas")!.GetComponent<Canvas>()!.SortOrder);
+        p.Host.Run(1f);
+        Assert.True(felt.IsDrawn);
+
+        p.Host.PressKey(Key.P);
+        Assert.False(Time.Paused);
+        Assert.False(cover.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData(true, 1, new Key[0])]
     [InlineData(true, 0, new[] { Key.Left })]
