@@ -198,11 +198,13 @@ public static class PlaySceneBuilder
         var over = SceneObject.Create("OverGroup", canvas);
         Shade(over);
         Image(over, "Panel", "ui/dialog_over", new Vector2(0, 0), OverPanelSize);
-        Text(over, "Title", "Game Over", new Vector2(0, -172), 84, new Color(1f, 0.58f, 0.46f, 1f));
-        Text(over, "Caption", "No moves left", new Vector2(0, -78), 44, Pale);
-        Text(over, "TextScore", "Score 0", new Vector2(0, 8), 54, Color.White);
-        Button(over, "ButtonExit", "Exit", "ui/button_exit", new Vector2(-160, 140));
-        Button(over, "ButtonAgain", "Again", "ui/button_again", new Vector2(160, 140)).IsDefault = true;
+        Text(over, "Title", Words.Tr("Game Over"), new Vector2(0, -180), 84, new Color(1f, 0.58f, 0.46f, 1f));
+        Text(over, "Caption", Words.Tr("No moves left"), new Vector2(0, -104), 44, Pale);
+        Text(over, "TextScore", Words.Format("Score {0}", 0), new Vector2(0, -36), 54, Color.White);
+        Text(over, "TextBest", "", new Vector2(0, 24), 34, Gold);
+        Text(over, "TextLeft", "", new Vector2(0, 68), 34, Pale);
+        Button(over, "ButtonExit", "Exit", "ui/button_exit", new Vector2(-160, 158));
+        Button(over, "ButtonAgain", "Again", "ui/button_again", new Vector2(160, 158)).IsDefault = true;
         over.SetActive(false);
     }
 

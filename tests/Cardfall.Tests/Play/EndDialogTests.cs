@@ -39,16 +39,25 @@ public class EndDialogTests
         Assert.Equal(PlayScript.Scores, 300 + time - 200);
     }
 
-    [Fact]
-    public void The_game_over_dialog_shows_the_score()
+    [Theory]
+    [InlineData(0, 0, "No win on this level yet")]
+    [InlineData(2, 4300, "Best 4300")]
+    public void The_game_over_dialog_shows_the_score_the_levels_best_and_the_cards_left(int wins, int best, string bestText)
     {
         var p = PlayHarness.Start(Fresh.Deck((51, Code('c', 1)), (S55, Code('d', 2)))).UntilPlay();
+        p.Play.RecordWins = wins;
+        p.Play.RecordScore = best;
+        int dealt = p.Cube.CardAmount;
         p.TapStock();
         p.Host.Run(0.6f);
         p.TapCard(S55);
         p.Host.Run(0.5f);
         p.TimeOutSoon();
         Assert.True(p.Host.RunUntil(() => p.OverShown, 5f));
-        Assert.Equal("Score 200", Text("MenuDialog/Canvas/OverGroup/TextScore"));
+        const string d = "MenuDialog/Canvas/OverGroup/";
+        Assert.Equal("Game Over", Text(d + "Title"));
+        Assert.Equal("Score 200", Text(d + "TextScore"));
+        Assert.Equal(bestText, Text(d + "TextBest"));
+        Assert.Equal((dealt - 1) + " cards left", Text(d + "TextLeft"));
     }
 }
