@@ -198,11 +198,13 @@ public static class PlaySceneBuilder
         var over = SceneObject.Create("OverGroup", canvas);
         Shade(over);
         Image(over, "Panel", "ui/dialog_over", new Vector2(0, 0), OverPanelSize);
-        Text(over, "Title", Words.Tr("Game Over"), new Vector2(0, -180), 84, new Color(1f, 0.58f, 0.46f, 1f));
-        Text(over, "Caption", Words.Tr("No moves left"), new Vector2(0, -104), 44, Pale);
-        Text(over, "TextScore", Words.Format("Score {0}", 0), new Vector2(0, -36), 54, Color.White);
-        Text(over, "TextBest", "", new Vector2(0, 24), 34, Gold);
-        Text(over, "TextLeft", "", new Vector2(0, 68), 34, Pale);
+        // The texts keep inside the panel, whose art is narrower than the completion dialog's.
+        const float w = 740;
+        Text(over, "Title", Words.Tr("Game Over"), new Vector2(0, -186), 84, new Color(1f, 0.58f, 0.46f, 1f), w);
+        Text(over, "Caption", Words.Tr("No moves left"), new Vector2(0, -102), 44, Pale, w);
+        Text(over, "TextScore", Words.Format("Score {0}", 0), new Vector2(0, -36), 54, Color.White, w);
+        Text(over, "TextBest", "", new Vector2(0, 28), 34, Gold, w);
+        Text(over, "TextLeft", "", new Vector2(0, 72), 34, Pale, w);
         Button(over, "ButtonExit", "Exit", "ui/button_exit", new Vector2(-160, 158));
         Button(over, "ButtonAgain", "Again", "ui/button_again", new Vector2(160, 158)).IsDefault = true;
         over.SetActive(false);

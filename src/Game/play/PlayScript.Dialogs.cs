@@ -9,6 +9,18 @@ namespace Cardfall.Game.Play;
 // was made of.
 public sealed partial class PlayScript
 {
+    /// <summary>
+    /// The reference width of the dialogs' canvas on screens taller than wide: the completion dialog's panel
+    /// and a margin, so the dialogs take the screen's width there instead of shrinking to a wide screen's share.
+    /// </summary>
+    public const float TallDialogWidth = 1000f;
+
+    private void FitDialogs()
+    {
+        if (SceneObject.Find("MenuDialog/Canvas")?.GetComponent<Canvas>() is { } canvas)
+            canvas.ReferenceWidth = RateWH < 1f ? TallDialogWidth : 1920f;
+    }
+
     private static string Number(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     private static void SetText(SceneObject? dialog, string child, string text)

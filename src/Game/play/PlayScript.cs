@@ -76,6 +76,7 @@ public sealed partial class PlayScript
         FitToScreen();
 
         InitGui();
+        FitDialogs();
         InitGuiGameOverDialog();
         InitGuiGameFinalDialog();
         ReadSetting();
@@ -119,6 +120,7 @@ public sealed partial class PlayScript
         float oldW = GuiScoreBoardWidth, oldH = DevVScale * 1080f;
         FitToScreen();
         InitGui();
+        FitDialogs();
         ScaleBonusPositions(Screen.Width / oldW, Screen.Height / oldH);
     }
 
