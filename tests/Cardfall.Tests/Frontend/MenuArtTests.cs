@@ -10,7 +10,7 @@ public class MenuArtTests
     [InlineData(true, MenuArt.HelpZh)]
     public void The_menu_atlas_holds_every_picture_inside_it_without_overlap_and_with_ink(bool chinese, string help)
     {
-        var atlas = MenuArt.BuildAtlas(GlyphRaster.Bundled(), chinese);
+        var atlas = MenuArt.BuildAtlas(Drawing.GlyphRaster.Bundled(), chinese);
         Assert.Equal(new[] { MenuArt.ButtonHelp, MenuArt.ButtonPlay, help, MenuArt.TitleEn, MenuArt.TitleZh }, atlas.Regions.Keys.Order());
         Assert.Equal((MenuArt.HelpWidth, MenuArt.HelpHeight), (atlas.Regions[help].Width, atlas.Regions[help].Height));
         var rs = atlas.Regions.Values.ToArray();
@@ -35,7 +35,7 @@ public class MenuArtTests
     [Fact]
     public void The_bundled_Chinese_font_has_a_glyph_for_every_character_the_menu_sets_in_it()
     {
-        var raster = GlyphRaster.Bundled();
+        var raster = Drawing.GlyphRaster.Bundled();
         // A character the subset leaves out comes back as the font's stand-in glyph.
         var standIn = raster.Rasterise(TextFace.Chinese, 40, [0x9F98])[0x9F98].Alpha;
         var chars = MenuArt.ChineseCharacters.Where(ch => !char.IsWhiteSpace(ch)).Distinct().Select(ch => (int)ch).ToArray();
