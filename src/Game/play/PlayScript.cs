@@ -81,6 +81,7 @@ public sealed partial class PlayScript
         InitGuiGameFinalDialog();
         ReadSetting();
         ReadRecord(SelLevel0);
+        CountStart();
         GameOverType = 0;
         FinalFlag = 0;
         BallCount = 0;
@@ -199,6 +200,7 @@ public sealed partial class PlayScript
             ExtraTimeScoreValueFlag = 0;
         }
 
+        TrackStats(dt);
         // A time bonus still counting (FinalFlag 2) is left to run.
         if (GameOverType == 0 && StartRunFlag)
         {
