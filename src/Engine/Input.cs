@@ -15,6 +15,7 @@ public enum Key
     PageDown,
     H,
     P,
+    R,
     Count,
 }
 

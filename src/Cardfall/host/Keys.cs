@@ -22,6 +22,7 @@ internal static class Keys
         (KeyboardKey.PageDown, Key.PageDown),
         (KeyboardKey.H, Key.H),
         (KeyboardKey.P, Key.P),
+        (KeyboardKey.R, Key.R),
     ];
 
     private static readonly bool[] KeyHeld = new bool[(int)Key.Count];

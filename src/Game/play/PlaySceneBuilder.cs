@@ -108,6 +108,8 @@ public static class PlaySceneBuilder
         BindButton("MenuDialog/Canvas/FinalGroup/ButtonAgain", play.OnButtonAgain);
         BindButton("MenuDialog/Canvas/FinalGroup/ButtonExit", play.OnButtonExit);
         BindButton("MenuDialog/Canvas/OverGroup/ButtonAgain", play.OnButtonAgain);
+        BindButton("MenuDialog/Canvas/FinalGroup/ButtonSameDeal", play.OnButtonSameDeal);
+        BindButton("MenuDialog/Canvas/OverGroup/ButtonSameDeal", play.OnButtonSameDeal);
         BindButton("MenuDialog/Canvas/OverGroup/ButtonExit", play.OnButtonExit);
 
         if (GameContent.Options.Autoplay)
@@ -189,9 +191,11 @@ public static class PlaySceneBuilder
             Text(final, "PartLabel" + i, parts[i], new Vector2(-210, y), 30, Pale, 380, TextAnchor.MiddleRight);
             Text(final, "PartValue" + i, "0", new Vector2(210, y), 30, Color.White, 380, TextAnchor.MiddleLeft);
         }
-        Button(final, "ButtonExit", "Exit", "ui/button_exit", new Vector2(-270, 222));
-        Button(final, "ButtonAgain", "Again", "ui/button_again", new Vector2(0, 222));
-        Button(final, "ButtonNext", "Next", "ui/button_next", new Vector2(270, 222)).IsDefault = true;
+        // Four buttons in screen order, as the arrows step through them: Exit, Again (a new deal), Same deal, Next.
+        Button(final, "ButtonExit", "Exit", "ui/button_exit", new Vector2(-324, 222), 200);
+        Button(final, "ButtonAgain", "Again", "ui/button_again", new Vector2(-108, 222), 200);
+        SameDealButton(final, new Vector2(108, 222), 200);
+        Button(final, "ButtonNext", "Next", "ui/button_next", new Vector2(324, 222), 200).IsDefault = true;
         // Built hidden: the scene is drawn once before any scene start runs, and a dialog shown then flashes.
         final.SetActive(false);
 
@@ -205,8 +209,9 @@ public static class PlaySceneBuilder
         Text(over, "TextScore", Words.Format("Score {0}", 0), new Vector2(0, -36), 54, Color.White, w);
         Text(over, "TextBest", "", new Vector2(0, 28), 34, Gold, w);
         Text(over, "TextLeft", "", new Vector2(0, 72), 34, Pale, w);
-        Button(over, "ButtonExit", "Exit", "ui/button_exit", new Vector2(-160, 158));
-        Button(over, "ButtonAgain", "Again", "ui/button_again", new Vector2(160, 158)).IsDefault = true;
+        Button(over, "ButtonExit", "Exit", "ui/button_exit", new Vector2(-236, 158), 216);
+        Button(over, "ButtonAgain", "Again", "ui/button_again", new Vector2(0, 158), 216).IsDefault = true;
+        SameDealButton(over, new Vector2(236, 158), 216);
         over.SetActive(false);
     }
 
@@ -223,6 +228,16 @@ public static class PlaySceneBuilder
         float width = 840, TextAnchor alignment = TextAnchor.MiddleCenter) =>
         SceneObject.Create(name, group).AddComponent(new UiText { Text = text, Offset = offset, Size = new Vector2(width, fontSize * 1.3f), FontSize = fontSize, Color = color, Alignment = alignment });
 
-    private static UiButton Button(SceneObject group, string name, string label, string picture, Vector2 offset) =>
-        SceneObject.Create(name, group).AddComponent(new UiButton { Picture = picture, Label = label, Offset = offset, Size = new Vector2(240, 88), FontSize = 42 });
+    private static UiButton Button(SceneObject group, string name, string label, string picture, Vector2 offset, float width = 240) =>
+        SceneObject.Create(name, group).AddComponent(new UiButton { Picture = picture, Label = Words.Tr(label), Offset = offset, Size = new Vector2(width, 88), FontSize = 42 });
+
+    /// <summary>Again's picture turned violet, so the deal kept reads apart from a new one.</summary>
+    public static readonly Color SameDealTint = new(0.9f, 0.62f, 1f, 1f);
+
+    private static void SameDealButton(SceneObject group, Vector2 offset, float width)
+    {
+        var b = Button(group, "ButtonSameDeal", "Same deal", "ui/button_again", offset, width);
+        b.Color = SameDealTint;
+        b.FontSize = 36;
+    }
 }

@@ -124,6 +124,8 @@ public sealed partial class PlayScript
             Checkray();
             CheckKeys();
         }
+        else if (RunStep is 10002 or 11002 && Input.GetKeyDown(Key.R))
+            OnButtonSameDeal();
 
         Gui.Label(_boardRect, "", gsScoreBoard);
         Gui.Label(_labelRects[0], _levelText, smallFont);

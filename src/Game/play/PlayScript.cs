@@ -347,5 +347,12 @@ public sealed partial class PlayScript
 
     public void OnButtonAgain() => SelMenuFunction = 1;
 
+    /// <summary>The same level with the deal just played, card for card (its seed is kept for one more deal).</summary>
+    public void OnButtonSameDeal()
+    {
+        Deals.ReplayNext();
+        SelMenuFunction = 1;
+    }
+
     public void OnButtonExit() => SelMenuFunction = 3;
 }
