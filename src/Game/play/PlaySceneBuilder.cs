@@ -192,10 +192,11 @@ public static class PlaySceneBuilder
             Text(final, "PartValue" + i, "0", new Vector2(210, y), 30, Color.White, 380, TextAnchor.MiddleLeft);
         }
         // Four buttons in screen order, as the arrows step through them: Exit, Again (a new deal), Same deal, Next.
-        Button(final, "ButtonExit", "Exit", "ui/button_exit", new Vector2(-324, 222), 200);
-        Button(final, "ButtonAgain", "Again", "ui/button_again", new Vector2(-108, 222), 200);
-        SameDealButton(final, new Vector2(108, 222), 200);
-        Button(final, "ButtonNext", "Next", "ui/button_next", new Vector2(324, 222), 200).IsDefault = true;
+        // The outer ones keep their focus frame inside the panel's gold rim.
+        Button(final, "ButtonExit", "Exit", "ui/button_exit", new Vector2(-312, 222), 192);
+        Button(final, "ButtonAgain", "Again", "ui/button_again", new Vector2(-104, 222), 192);
+        SameDealButton(final, new Vector2(104, 222), 192);
+        Button(final, "ButtonNext", "Next", "ui/button_next", new Vector2(312, 222), 192).IsDefault = true;
         // Built hidden: the scene is drawn once before any scene start runs, and a dialog shown then flashes.
         final.SetActive(false);
 
@@ -238,6 +239,6 @@ public static class PlaySceneBuilder
     {
         var b = Button(group, "ButtonSameDeal", "Same deal", "ui/button_again", offset, width);
         b.Color = SameDealTint;
-        b.FontSize = 36;
+        b.FontSize = 34;
     }
 }
