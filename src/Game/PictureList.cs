@@ -71,11 +71,17 @@ public static class PictureList
         // Every scene on the felt shows it in its first frame; the start scene hands over to the menu at once.
         One("table/felt", 512, 512, PictureUse.Tiled, true, PanelArt.Felt,
             Start, Menu, Select, Play, Mini, Preview, First(Start), First(Menu), First(Select), First(Play), First(Mini), First(Preview)),
+        // A soft light laid once over the whole of the play scene's felt.
+        One("table/felt_light", 256, 256, PictureUse.Stretched, true, TableLightArt.FeltLight, Play, First(Play)),
+        One("table/card_shadow", TableLightArt.ShadowWidth, TableLightArt.ShadowHeight,
+            PictureUse.Scaled(TableLightArt.ShadowPlateWidth, TableLightArt.ShadowPlateHeight), true, TableLightArt.CardShadow, Play),
+        One("play/spark", 48, 48, PictureUse.Scaled(1, 1), true, TableLightArt.Spark, Play),
         // The level selection's pages are fitted to the window in width and height apart, tiles and locks with them.
         One("level/tile_a", 304, 208, PictureUse.Stretched, false, static () => LevelArt.Tile(templateA: true), Select),
         One("level/tile_b", 304, 208, PictureUse.Stretched, false, static () => LevelArt.Tile(templateA: false), Select),
         One("level/lock", 128, 128, PictureUse.Stretched, true, LevelArt.Lock, Select),
-        One("level/hover", 336, 240, PictureUse.Scaled(336, 240), false, LevelArt.Hover, Select),
+        // The focus frame, stretched round whatever tile, cell or table it marks.
+        One("level/hover", 336, 240, PictureUse.Stretched, false, LevelArt.Hover, Select, Mini, Preview),
         One("level/arrow_left", 128, 128, PictureUse.Scaled(1, 1), true, static () => LevelArt.Arrow(left: true), Select, Stats),
         One("level/arrow_right", 128, 128, PictureUse.Scaled(1, 1), true, static () => LevelArt.Arrow(left: false), Select, Stats),
         One("level/caption", 640, 110, PictureUse.Scaled(640, 110), false, LevelArt.CaptionBand, Select),

@@ -78,7 +78,7 @@ public class PictureCatalogTests
     {
         string[] First(string scene) =>
             PictureList.Catalog.Entries.Where(e => e.Has(PictureTags.FirstFrameOf(scene))).Select(e => e.Name).Order().ToArray();
-        Assert.Equal(["hud/ball_dark", "hud/ball_gold", "hud/ball_light", "hud/home", "hud/scoreboard", "hud/sound_off", "hud/sound_on", "table/felt"], First("MainGame"));
+        Assert.Equal(["hud/ball_dark", "hud/ball_gold", "hud/ball_light", "hud/home", "hud/scoreboard", "hud/sound_off", "hud/sound_on", "table/felt", "table/felt_light"], First("MainGame"));
         Assert.Equal(["table/felt"], First(GameContent.NormalStart));
         // The menu's pictures wait for a scene that shows them.
         Assert.All(PictureList.Catalog.Entries.Where(e => e.OnDemand), e => Assert.True(e.Has("Menu") && e.Has(GameContent.NormalStart)));
