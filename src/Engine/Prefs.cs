@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Unicode;
 
@@ -183,11 +184,11 @@ public static class Prefs
         catch (StoreLockException e) when (e.Held)
         {
             UseMemory();
-            throw new StoreRefusedException(running + " (the same file under another name)");
+            throw new StoreRefusedException(running + " (that run holds the file itself, perhaps under another name)");
         }
         catch (StoreLockException e)
         {
-            Block("the file cannot be written (" + e.Message + ")");
+            Block("the file is not writable for this user (" + e.Message + ")");
         }
     }
 
@@ -344,10 +345,15 @@ public static class Prefs
     /// file is then rewritten in its own form. Works on the bytes, a line at a time: a store of many keys
     /// costs one pass, and a line that is not UTF-8 costs only itself.
     /// </summary>
+    // Run once on a store that may hold many keys: compiled optimised at once, not first in the quick tier.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static List<string> Parse(ReadOnlySpan<byte> data)
     {
         var problems = new List<string>();
         bool sorted = true;
+        // Lines of a store run to some 30 bytes: room for them all at once, not grown step by step.
+        _ints.EnsureCapacity(data.Length / 30);
+        _intKeys.EnsureCapacity(data.Length / 30);
         if (data.StartsWith("\xEF\xBB\xBF"u8))
             data = data[3..];
         for (int n = 1; data.Length > 0; n++)
@@ -400,6 +406,7 @@ public static class Prefs
     }
 
     /// <summary>One line "type key value"; false when the key lists can no longer be taken as sorted.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool ReadLine(ReadOnlySpan<byte> line, int n, List<string> problems)
     {
         byte type;
@@ -471,6 +478,7 @@ public static class Prefs
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Added(List<string> keys, string key, bool hadOtherType, int n, List<string> problems)
     {
         bool inOrder = keys.Count == 0 || string.CompareOrdinal(keys[^1], key) < 0;
@@ -599,9 +607,11 @@ public static class Prefs
         }
         _dirty = false;
         string tmp = FreshTemp(_target);
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        int length = 0;
         try
         {
-            int length = Serialise();
+            length = Serialise();
             using (var s = Files.CreateTemp(tmp))
             {
                 KeepMode(s, _target);
@@ -628,6 +638,9 @@ public static class Prefs
         {
             Log.Line("preference folder could not be synced: " + e.Message);
         }
+        var took = System.Diagnostics.Stopwatch.GetElapsedTime(started);
+        if (took.TotalMilliseconds >= 50)
+            Log.Line("preference file written slowly: " + (length / 1024) + " KB in " + (int)took.TotalMilliseconds + " ms");
     }
 
     /// <summary>
@@ -652,6 +665,8 @@ public static class Prefs
     }
 
     /// <summary>The store's lines into the kept buffer, sorted by key as the file always is; returns the length.</summary>
+    // Run once on a store that may hold many keys: compiled optimised at once, not first in the quick tier.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static int Serialise()
     {
         int at = 0;
@@ -676,6 +691,7 @@ public static class Prefs
         return at;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Line(ref int at, byte type, string key)
     {
         if (key.AsSpan().IndexOfAny('\\', '\t', '\n') >= 0)

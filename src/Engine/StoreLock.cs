@@ -101,8 +101,8 @@ public sealed class StoreLock : IDisposable
         if (_fd < 0)
             return null;
         if (!Posix.TryStat(Path, out var now))
-            return "it was removed";
-        return now == Id ? null : "it was replaced by another file";
+            return "was removed";
+        return now == Id ? null : "was replaced by another file";
     }
 
     public void Dispose()
