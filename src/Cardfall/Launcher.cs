@@ -2,7 +2,6 @@ using System.Numerics;
 using Cardfall.Host;
 using Cardfall.Engine;
 using Cardfall.Game;
-using Cardfall.Game.Play;
 
 namespace Cardfall;
 
@@ -16,7 +15,7 @@ public static class Launcher
             Log.OpenFile(log);
         else
             Console.Error.WriteLine("cardfall: no log is kept: " + UserFolders.NoHome + "; set HOME or XDG_STATE_HOME");
-        Prefs.Rules = Records.Rules;
+        Prefs.Rules = GameContent.StoreRules;
         // Every output is checked before the run, not found unwritable after all its frames.
         if (o.Screenshot != null && CommandLine.ScreenshotPathProblem(o.Screenshot) is { } bad)
             return Refuse(bad);

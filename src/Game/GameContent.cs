@@ -35,6 +35,9 @@ public static class GameContent
     /// <summary>The scene a run with neither --level nor --scene begins with.</summary>
     public const string NormalStart = SceneBuilders.StartSceneName;
 
+    /// <summary>What the game's store may hold, for a host to set before it opens the store.</summary>
+    public static StoreRules StoreRules => Play.Records.Rules;
+
     /// <summary>The scene the run begins with.</summary>
     public static string StartScene { get; private set; } = NormalStart;
 
