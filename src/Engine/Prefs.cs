@@ -192,7 +192,7 @@ public static class Prefs
             // Never write over what could not be read.
             _writeBlocked = true;
             Log.Line("preference file " + path + " could not be read: " + e.Message + "; it is left as it is and nothing is saved");
-            Notice.Show("Saved data could not be read (" + e.Message + "); progress of this run is not saved.");
+            Notice.Show("Saved data could not be read ({0}); progress of this run is not saved.", e.Message);
             return;
         }
         var problems = Parse(Encoding.UTF8.GetString(bytes));
@@ -215,7 +215,7 @@ public static class Prefs
         foreach (var p in problems.Take(20))
             Log.Line("preference file " + path + ": " + p);
         Log.Line("preference file " + path + ": " + problems.Count + " line(s) could not be read and were left out; the original is kept as " + aside);
-        Notice.Show("Some saved data could not be read; the original file was kept as " + aside);
+        Notice.Show("Some saved data could not be read; the original file was kept as {0}", aside);
         _dirty = true;
         Commit();
     }
@@ -453,7 +453,7 @@ public static class Prefs
     {
         CannotSave = why;
         Log.Line("preference file " + FilePath + " cannot be written: " + why);
-        Notice.Show("Progress cannot be saved: " + why);
+        Notice.Show("Progress cannot be saved: {0}", why);
         if (!_toldCannotSave)
         {
             _toldCannotSave = true;

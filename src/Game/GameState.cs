@@ -21,5 +21,6 @@ public static class GameState
         LevelSC_Script.ResetStatics();
         LevelScript.ResetStatics();
         GameContent.ResetStatics();
+        Words.ResetStatics();
     }
 }

@@ -83,9 +83,9 @@ public static class LevelMiniSceneBuilder
             });
         }
 
-        MiniButton(canvasObj, "ButtonLeft", "<  Prev", "ui/button_again", -560, script.OnButtonLeft);
-        MiniButton(canvasObj, "ButtonHome", "Home", "ui/button_exit", 0, script.OnButtonHome);
-        MiniButton(canvasObj, "ButtonRight", "Next  >", "ui/button_again", 560, script.OnButtonRight);
+        MiniButton(canvasObj, "ButtonLeft", Words.Tr("<  Prev"), "ui/button_again", -560, script.OnButtonLeft);
+        MiniButton(canvasObj, "ButtonHome", Words.Tr("Home"), "ui/button_exit", 0, script.OnButtonHome);
+        MiniButton(canvasObj, "ButtonRight", Words.Tr("Next  >"), "ui/button_again", 560, script.OnButtonRight);
 
         var scripts = SceneObject.Create("Scripts");
         scripts.AddComponent(script);

@@ -26,8 +26,8 @@ public static class PlaySceneBuilder
     /// <summary>The play scene's own templates: the texts that slide in on its effect layer.</summary>
     public static void RegisterTemplates()
     {
-        Resources.Register("Text/NewRecord", static () => EffectText("NewRecord", "New best score!", new Color(1f, 0.86f, 0.3f, 1f)));
-        Resources.Register("Text/GameOver", static () => EffectText("GameOver", "Game over", new Color(1f, 0.62f, 0.5f, 1f)));
+        Resources.Register("Text/NewRecord", static () => EffectText("NewRecord", Words.Tr("New best score!"), new Color(1f, 0.86f, 0.3f, 1f)));
+        Resources.Register("Text/GameOver", static () => EffectText("GameOver", Words.Tr("Game over"), new Color(1f, 0.62f, 0.5f, 1f)));
     }
 
     /// <summary>A slide-in text of the play scene's effect layer (seen by its own camera, ten units high).</summary>
@@ -165,29 +165,29 @@ public static class PlaySceneBuilder
         var final = SceneObject.Create("FinalGroup", canvas);
         Shade(final);
         Image(final, "Panel", "ui/dialog_final", new Vector2(0, 0), FinalPanelSize);
-        Text(final, "Title", "Level Complete", new Vector2(0, -272), 76, Gold);
-        Text(final, "Caption", "SCORE", new Vector2(0, -196), 38, Pale);
+        Text(final, "Title", Words.Tr("Level Complete"), new Vector2(0, -272), 76, Gold);
+        Text(final, "Caption", Words.Tr("SCORE"), new Vector2(0, -196), 38, Pale);
         Text(final, "TextComplete", "0", new Vector2(0, -122), 110, Color.White);
         Text(final, "TextBest", "", new Vector2(0, -46), 36, Gold);
-        string[] parts = ["Cards", "Streak bonuses", "Time bonus", "Penalties"];
+        string[] parts = [Words.Tr("Cards"), Words.Tr("Streak bonuses"), Words.Tr("Time bonus"), Words.Tr("Penalties")];
         for (int i = 0; i < parts.Length; i++)
         {
             float y = 12 + i * 38;
             Text(final, "PartLabel" + i, parts[i], new Vector2(-210, y), 30, Pale, 380, TextAnchor.MiddleRight);
             Text(final, "PartValue" + i, "0", new Vector2(210, y), 30, Color.White, 380, TextAnchor.MiddleLeft);
         }
-        Button(final, "ButtonExit", "Exit", "ui/button_exit", new Vector2(-270, 222));
-        Button(final, "ButtonAgain", "Again", "ui/button_again", new Vector2(0, 222));
-        Button(final, "ButtonNext", "Next", "ui/button_next", new Vector2(270, 222)).IsDefault = true;
+        Button(final, "ButtonExit", Words.Tr("Exit"), "ui/button_exit", new Vector2(-270, 222));
+        Button(final, "ButtonAgain", Words.Tr("Again"), "ui/button_again", new Vector2(0, 222));
+        Button(final, "ButtonNext", Words.Tr("Next"), "ui/button_next", new Vector2(270, 222)).IsDefault = true;
 
         var over = SceneObject.Create("OverGroup", canvas);
         Shade(over);
         Image(over, "Panel", "ui/dialog_over", new Vector2(0, 0), OverPanelSize);
-        Text(over, "Title", "Game Over", new Vector2(0, -172), 84, new Color(1f, 0.58f, 0.46f, 1f));
-        Text(over, "Caption", "No moves left", new Vector2(0, -78), 44, Pale);
-        Text(over, "TextScore", "Score 0", new Vector2(0, 8), 54, Color.White);
-        Button(over, "ButtonExit", "Exit", "ui/button_exit", new Vector2(-160, 140));
-        Button(over, "ButtonAgain", "Again", "ui/button_again", new Vector2(160, 140)).IsDefault = true;
+        Text(over, "Title", Words.Tr("Game Over"), new Vector2(0, -172), 84, new Color(1f, 0.58f, 0.46f, 1f));
+        Text(over, "Caption", Words.Tr("No moves left"), new Vector2(0, -78), 44, Pale);
+        Text(over, "TextScore", Words.Format("Score {0}", 0), new Vector2(0, 8), 54, Color.White);
+        Button(over, "ButtonExit", Words.Tr("Exit"), "ui/button_exit", new Vector2(-160, 140));
+        Button(over, "ButtonAgain", Words.Tr("Again"), "ui/button_again", new Vector2(160, 140)).IsDefault = true;
     }
 
     public static readonly Vector2 FinalPanelSize = new(900, 720), OverPanelSize = new(820, 560);

@@ -17,15 +17,15 @@ public sealed partial class PlayScript
             t.Text = text;
     }
 
-    private void FillGameOver() => SetText(OverGuiDialogObject, "TextScore", "Score " + Number(Scores));
+    private void FillGameOver() => SetText(OverGuiDialogObject, "TextScore", Words.Format("Score {0}", Number(Scores)));
 
     private void FillGameFinal()
     {
         var dialog = FinalGuiDialogObject;
         // RecordScore and RecordWins are as they stood when the game began.
-        string best = RecordWins <= 0 ? "First win on this level"
-            : Scores > RecordScore ? "Previous best " + Number(RecordScore)
-            : "Best " + Number(RecordScore);
+        string best = RecordWins <= 0 ? Words.Tr("First win on this level")
+            : Scores > RecordScore ? Words.Format("Previous best {0}", Number(RecordScore))
+            : Words.Format("Best {0}", Number(RecordScore));
         SetText(dialog, "TextBest", best);
         if (Table is not { } cube)
             return;
