@@ -35,10 +35,11 @@ internal static class RaylibHost
         // touches the window, and the frame loop only starts when the scene is there.
         var pictures = new PictureBank();
         var fonts = new Fonts();
-        fonts.StartLoading();
         pictures.StartFirstFrameArt();
         Screen.SetSize(o.Width, o.Height);
         var content = Task.Run(() => Launcher.StartContent(o));
+        // The game says at install which characters beyond Latin its texts need.
+        fonts.StartLoading(content);
         if (!(AppContext.TryGetSwitch("Cardfall.CompiledAheadOfTime", out bool compiled) && compiled))
             Task.Run(CompileDrawing);
 

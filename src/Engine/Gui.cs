@@ -101,6 +101,11 @@ public static class Gui
         _count = 0;
         _hot = -1;
         Skin = new GuiSkin();
+    }
+
+    /// <summary>Back to English and no added characters; a scene load keeps them, they are the run's.</summary>
+    internal static void ResetWording()
+    {
         Translate = Same;
         FontCharacters = "";
     }
