@@ -4,17 +4,21 @@
 # drawn frame, peak and final memory, and the CPU of three spans; then the medians and the ratios.
 #
 #   bench/measure.sh [--rounds N] [--size WxH] [--seconds S] [--plain] [--no-build] [--game DLL] [--empty DLL]
-#                    [-- extra game options]
+#                    [--variant NAME=DLL]... [--no-empty] [-- extra game options]
 #
 # Both programs are published the way a player installs the game (compiled ahead of time, `dotnet publish`)
 # into a scratch folder; --plain measures the plain Release builds instead, which compile at start-up.
 #
 # Spans, in seconds after launch: the deal 1-8, the settled table (only the clock ticking) 12-20.
 # Every round runs both programs, the order swapped each round so neither always goes first.
+#
+# --variant NAME=DLL adds another build of the game (a trick taken out, say), run with the same options in every
+# round and set against the game in the medians; --no-empty leaves the empty window out when only builds are
+# compared. With several programs each round starts one further along the list.
 set -euo pipefail
 
-rounds=6 size=1280x720 seconds=20 build=1 plain=0 game_dll= empty_dll=
-extra=()
+rounds=6 size=1280x720 seconds=20 build=1 plain=0 game_dll= empty_dll= with_empty=1
+extra=() variants=()
 while [ $# -gt 0 ]; do
     case "$1" in
         --rounds) rounds=$2; shift 2 ;;
@@ -24,6 +28,9 @@ while [ $# -gt 0 ]; do
         --plain) plain=1; shift ;;
         --game) game_dll=$2; shift 2 ;;
         --empty) empty_dll=$2; shift 2 ;;
+        --variant) [[ $2 == ?*=?* ]] || { echo "measure.sh: --variant wants NAME=DLL" >&2; exit 2; }
+                   variants+=("$2"); shift 2 ;;
+        --no-empty) with_empty=0; shift ;;
         --) shift; extra=("$@"); break ;;
         *) echo "measure.sh: unknown option $1" >&2; exit 2 ;;
     esac
@@ -42,7 +49,7 @@ else
         dotnet publish "$root/src/Cardfall" -o "$work/game" -v q -nologo >/dev/null
         game_dll=$work/game/cardfall.dll
     fi
-    if [ -z "$empty_dll" ]; then
+    if [ -z "$empty_dll" ] && [ $with_empty = 1 ]; then
         dotnet publish "$root/bench/EmptyWindow" -o "$work/empty" -v q -nologo >/dev/null
         empty_dll=$work/empty/emptywindow.dll
     fi
@@ -106,31 +113,49 @@ run() {
 }
 
 echo "load before: $(uptime)"
-game=(dotnet "$game_dll" --level 1 --seed 7 --size "$size" --prefs "$work/prefs.txt" --verbose "${extra[@]}")
-empty=(dotnet "$empty_dll")
+game_options=(--level 1 --seed 7 --size "$size" --prefs "$work/prefs.txt" --verbose "${extra[@]}")
+names=() dlls=()
+[ $with_empty = 1 ] && { names+=(empty); dlls+=("$empty_dll"); }
+names+=(game); dlls+=("$game_dll")
+for v in "${variants[@]}"; do names+=("${v%%=*}"); dlls+=("${v#*=}"); done
 : > "$work/results"
+n=${#names[@]}
 for r in $(seq "$rounds"); do
-    if [ $((r % 2)) = 1 ]; then run empty "${empty[@]}"; run game "${game[@]}"
-    else run game "${game[@]}"; run empty "${empty[@]}"; fi
+    for k in $(seq 0 $((n - 1))); do
+        i=$(( (k + r - 1) % n ))
+        if [ "${names[$i]}" = empty ]; then run empty dotnet "${dlls[$i]}"
+        else run "${names[$i]}" dotnet "${dlls[$i]}" "${game_options[@]}"; fi
+    done
 done
 echo "load after:  $(uptime)"
 
-printf '\n%-6s %12s %12s %9s %9s %8s %8s %8s\n' "" "window ms" "frame ms" "peak MB" "final MB" "deal %" "idle %" "0-20 %"
-awk '{ printf "%-6s %12s %12s %9s %9s %8s %8s %8s\n", $1, $2, $3, $4, $5, $6, $7, $8 }' "$work/results"
+printf '\n%-10s %12s %12s %9s %9s %8s %8s %8s\n' "" "window ms" "frame ms" "peak MB" "final MB" "deal %" "idle %" "0-20 %"
+awk '{ printf "%-10s %12s %12s %9s %9s %8s %8s %8s\n", $1, $2, $3, $4, $5, $6, $7, $8 }' "$work/results"
 
 # Medians per program, then the game against the empty window.
 python3 - "$work/results" <<'EOF'
 import statistics, sys
 rows = [l.split() for l in open(sys.argv[1])]
 cols = ["window ms", "frame ms", "peak MB", "final MB", "deal %", "idle %", "0-20 %"]
-med = {}
-for name in ("game", "empty"):
-    vals = [r[1:] for r in rows if r[0] == name]
-    med[name] = [statistics.median(float(v[i]) for v in vals if v[i] != "NA") for i in range(len(cols))]
+names = list(dict.fromkeys(r[0] for r in rows))
+def median(vals):
+    vals = [float(v) for v in vals if v != "NA"]
+    return statistics.median(vals) if vals else float("nan")
+med = {n: [median(r[1 + i] for r in rows if r[0] == n) for i in range(len(cols))] for n in names}
+w = max(6, max(len(n) for n in names))
 print("\nmedians")
-for name in ("game", "empty"):
-    print("%-6s" % name + "".join("%12.2f" % v for v in med[name]))
-g, e = med["game"], med["empty"]
+for name in names:
+    print(name.ljust(w) + "".join("%12.2f" % v for v in med[name]))
+g = med["game"]
+for name in names:
+    if name in ("game", "empty"):
+        continue
+    v = med[name]
+    print("\n%s - game: first window %+.0f ms, first frame %+.0f ms, peak %+.1f MB, final %+.1f MB, deal CPU %+.2f, idle CPU %+.2f points"
+          % (name, v[0] - g[0], v[1] - g[1], v[2] - g[2], v[3] - g[3], v[4] - g[4], v[5] - g[5]))
+if "empty" not in med:
+    sys.exit(0)
+e = med["empty"]
 print("\ngame - empty: first window %+.0f ms, first frame %+.0f ms, peak %+.1f MB, final %+.1f MB"
       % (g[0] - e[0], g[1] - e[1], g[2] - e[2], g[3] - e[3]))
 print("game / empty: deal CPU %.2fx, idle CPU %.3fx, 0-20 s CPU %.2fx" % tuple(a / b if b else float("nan") for a, b in ((g[4], e[4]), (g[5], e[5]), (g[6], e[6]))))

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cardfall.Host;
 using Cardfall.Engine;
 using Cardfall.Game;
 

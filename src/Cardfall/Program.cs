@@ -1,4 +1,6 @@
 using Cardfall;
+using Cardfall.Host;
+using Cardfall.Platform.Linux;
 
 // The display is checked, and the GL driver loaded, while the rest of the start-up goes on.
 DisplayProbe.StartEarly(args);

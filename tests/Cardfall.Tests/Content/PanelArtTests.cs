@@ -13,7 +13,7 @@ public class PanelArtTests
     public void APanelDrawnABandAtATimeIsThePanelDrawnWhole(int width, int height)
     {
         var whole = PanelArt.DialogPanel(width, height).Rgba;
-        var banded = PictureBank.PanelPixels(width, height);
+        var banded = Drawing.PictureBank.PanelPixels(width, height);
         Assert.True(whole.AsSpan().SequenceEqual(banded.Pixels));
     }
 

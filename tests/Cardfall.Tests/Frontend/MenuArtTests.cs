@@ -12,7 +12,7 @@ public class MenuArtTests
     [InlineData(Script.Traditional, MenuArt.HelpZh)]
     public void The_menu_atlas_holds_every_picture_inside_it_without_overlap_and_with_ink(Script script, string help)
     {
-        var atlas = MenuArt.BuildAtlas(GlyphRaster.Bundled(), script);
+        var atlas = MenuArt.BuildAtlas(Drawing.GlyphRaster.Bundled(), script);
         Assert.Equal(new[] { MenuArt.ButtonHelp, MenuArt.ButtonPlay, help, MenuArt.TitleEn, MenuArt.TitleZh }, atlas.Regions.Keys.Order());
         Assert.Equal((MenuArt.HelpWidth, MenuArt.HelpHeight), (atlas.Regions[help].Width, atlas.Regions[help].Height));
         var rs = atlas.Regions.Values.ToArray();
@@ -38,7 +38,7 @@ public class MenuArtTests
     [Fact]
     public void The_bundled_Chinese_font_has_a_glyph_for_every_character_of_every_Chinese_word()
     {
-        var raster = GlyphRaster.Bundled();
+        var raster = Drawing.GlyphRaster.Bundled();
         // A character the subset leaves out comes back as the font's stand-in glyph.
         var standIn = raster.Rasterise(TextFace.Chinese, 40, [0x9F98])[0x9F98].Alpha;
         var text = string.Concat(Words.AllChinese) + MenuArt.ChineseName(Script.Simplified) + MenuArt.ChineseName(Script.Traditional);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cardfall.Drawing;
 using Cardfall.Engine;
 
 namespace Cardfall.Tests.Window;

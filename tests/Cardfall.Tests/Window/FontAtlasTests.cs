@@ -1,3 +1,4 @@
+using Cardfall.Drawing;
 using Raylib_cs;
 
 namespace Cardfall.Tests.Window;

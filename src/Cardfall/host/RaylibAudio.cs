@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Cardfall.Engine;
+using Cardfall.Platform.Linux;
 using Raylib_cs;
 
-namespace Cardfall;
+namespace Cardfall.Host;
 
 /// <summary>
 /// One-shot sounds through raylib's audio device. Each clip is uploaded once; a small pool of aliases per clip
@@ -83,13 +84,10 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     {
         if (!OperatingSystem.IsLinux())
             return;
-        try { SetPriority(0, 0, LowestNice); }
+        try { LibC.SetPriority(0, 0, LowestNice); }
         catch (EntryPointNotFoundException) { }
         catch (DllNotFoundException) { }
     }
-
-    [DllImport("libc", EntryPoint = "setpriority")]
-    private static extern int SetPriority(int which, int who, int prio);
 
     /// <summary>
     /// On a machine without a sound card the ALSA library prints a screenful of errors while the device is

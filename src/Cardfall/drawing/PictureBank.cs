@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using Cardfall.Platform;
+using Cardfall.Platform.Linux;
 using Cardfall.Engine;
 using Cardfall.Game.Art;
 using Cardfall.Game.Frontend;
@@ -7,7 +9,7 @@ using Cardfall.Game.LevelSelect;
 using Cardfall.Game.Play;
 using Raylib_cs;
 
-namespace Cardfall;
+namespace Cardfall.Drawing;
 
 /// <summary>A named picture: a texture and the part of it that holds the picture, in pixels.</summary>
 internal readonly record struct Picture(Texture2D Texture, Rectangle Source, bool Tileable);
@@ -209,7 +211,7 @@ internal sealed class PictureBank : IDisposable
             // that the collector, with play allocating almost nothing, would not come back for: handed back
             // before the cards take their room, so the two never add up (a few milliseconds, almost nothing live).
             // The pictures themselves leave little: their pixels live outside the managed heap.
-            FreeGarbage();
+            Garbage.Collect();
             // The cards first, on every thread given: the deal waits for them. Each texture is handed to the
             // main thread the moment it is made and its pixels freed once uploaded, so only the pictures in the
             // making are held at once, not the whole art twice over.
@@ -219,7 +221,7 @@ internal sealed class PictureBank : IDisposable
                 // The menu's fonts, glyphs and text masks live on the managed heap: some five megabytes of garbage,
                 // handed back before the panels and the menu scene's own start-up add to it.
                 MakeMenu();
-                FreeGarbage();
+                Garbage.Collect();
             }
             // The rest one at a time, nothing being wanted soon: the pictures made and not yet uploaded stay few,
             // and what the uploads free in the C heap is handed back before the next is drawn.
@@ -245,8 +247,6 @@ internal sealed class PictureBank : IDisposable
     // How many cards are drawn at once, each on a float canvas of 16 bytes a pixel (under half a megabyte); the
     // threads given to the build bound it in the end.
     private static readonly int CardCanvases = Math.Min(Environment.ProcessorCount, ArtThreads);
-
-    private static void FreeGarbage() => GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 
     /// <summary>Blocks until the art is made (starting it if need be); for a screenshot, which shows the real art.</summary>
     public void WaitForArt(int maxThreads)

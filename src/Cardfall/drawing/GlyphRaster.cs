@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using Cardfall.Game.Art;
 using Raylib_cs;
 
-namespace Cardfall;
+namespace Cardfall.Drawing;
 
 /// <summary>
 /// Glyph coverage for text set into pictures, from the bundled TrueType fonts (CPU only, safe on worker threads).

@@ -1,7 +1,8 @@
 using System.Runtime.InteropServices;
+using Cardfall.Platform.Linux;
 using Raylib_cs;
 
-namespace Cardfall;
+namespace Cardfall.Drawing;
 
 /// <summary>
 /// Pixels ready for the GPU, with their mipmap chain where they need one, made on a worker thread. Mipmaps are built here on
@@ -147,7 +148,7 @@ internal sealed unsafe class TextureData
         // A big picture goes into storage made for exactly its levels and then a band at a time; asked to make
         // the texture and take the pixels in one call, the driver holds the picture twice over for a moment,
         // besides our own copy.
-        tex.Id = Channels == 4 && (long)Width * Height * Channels >= BandBytes ? Gl.NewStorage(Levels, Width, Height) : 0;
+        tex.Id = Channels == 4 && (long)Width * Height * Channels >= BandBytes ? Gl.NewTextureStorage(Levels, Width, Height) : 0;
         if (tex.Id != 0)
             UploadInBands(tex.Id, format);
         else
@@ -183,84 +184,13 @@ internal sealed unsafe class TextureData
             for (int y = 0; y < h; y += rows)
             {
                 int n = Math.Min(rows, h - y);
-                Gl.SubImage(Gl.Texture2D, i, 0, y, w, n, glFormat, glType, level + (long)y * row);
-                ReleasePages(level + (long)y * row, (long)n * row);
+                Gl.TexSubImage(Gl.Texture2D, i, 0, y, w, n, glFormat, glType, level + (long)y * row);
+                CHeap.ReleasePages(level + (long)y * row, (long)n * row);
             }
             level += (long)w * h * Channels;
             w = Math.Max(1, w >> 1);
             h = Math.Max(1, h >> 1);
         }
         Rlgl.DisableTexture();
-    }
-
-    /// <summary>The whole pages within a span go back to the system; the span is never read again.</summary>
-    private static void ReleasePages(byte* start, long length)
-    {
-        if (!OperatingSystem.IsLinux())
-            return;
-        long page = Environment.SystemPageSize;
-        long first = ((long)start + page - 1) / page * page, end = ((long)start + length) / page * page;
-        if (end > first)
-            MAdvise((nint)first, (nuint)(end - first), DontNeed);
-    }
-
-    private const int DontNeed = 4;
-
-    [DllImport("libc", EntryPoint = "madvise")]
-    private static extern int MAdvise(nint address, nuint length, int advice);
-
-    /// <summary>The GL entry points raylib's bindings lack for this, looked up once.</summary>
-    private static class Gl
-    {
-        public const int Texture2D = 0x0DE1;
-        private const int Rgba8 = 0x8058;
-
-        public static readonly delegate* unmanaged<int, int, int, int, int, int, uint, uint, void*, void> SubImage;
-        private static readonly delegate* unmanaged<int, int, uint, int, int, void> _storage;
-        private static readonly delegate* unmanaged<int, uint*, void> _genTextures, _deleteTextures;
-        private static readonly delegate* unmanaged<int, uint, void> _bindTexture;
-        private static readonly delegate* unmanaged<uint> _getError;
-        private static readonly delegate* unmanaged<uint, int*, void> _getInteger;
-
-        static Gl()
-        {
-            if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libGL.so.1", out var gl)
-                || !NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var getProc))
-                return;
-            var lookup = (delegate* unmanaged<byte*, nint>)getProc;
-            fixed (byte* n = "glTexSubImage2D\0"u8) SubImage = (delegate* unmanaged<int, int, int, int, int, int, uint, uint, void*, void>)lookup(n);
-            fixed (byte* n = "glTexStorage2D\0"u8) _storage = (delegate* unmanaged<int, int, uint, int, int, void>)lookup(n);
-            fixed (byte* n = "glGenTextures\0"u8) _genTextures = (delegate* unmanaged<int, uint*, void>)lookup(n);
-            fixed (byte* n = "glDeleteTextures\0"u8) _deleteTextures = (delegate* unmanaged<int, uint*, void>)lookup(n);
-            fixed (byte* n = "glBindTexture\0"u8) _bindTexture = (delegate* unmanaged<int, uint, void>)lookup(n);
-            fixed (byte* n = "glGetError\0"u8) _getError = (delegate* unmanaged<uint>)lookup(n);
-            fixed (byte* n = "glGetIntegerv\0"u8) _getInteger = (delegate* unmanaged<uint, int*, void>)lookup(n);
-        }
-
-        /// <summary>
-        /// A texture with room for exactly that many levels of RGBA pixels, none given yet; 0 where the driver
-        /// cannot make one (fixed-size storage came with GL 4.2).
-        /// </summary>
-        public static uint NewStorage(int levels, int width, int height)
-        {
-            if (SubImage == null || _storage == null || _genTextures == null || _deleteTextures == null || _bindTexture == null
-                || _getError == null || _getInteger == null)
-                return 0;
-            int major = 0, minor = 0;
-            _getInteger(0x821B, &major);
-            _getInteger(0x821C, &minor);
-            if (major * 10 + minor < 42)
-                return 0;
-            for (int i = 0; i < 16 && _getError() != 0; i++) { }   // an earlier call's errors are not ours (bounded: a lost context repeats its error)
-            uint id;
-            _genTextures(1, &id);
-            _bindTexture(Texture2D, id);
-            _storage(Texture2D, levels, Rgba8, width, height);
-            _bindTexture(Texture2D, 0);
-            if (_getError() == 0)
-                return id;
-            _deleteTextures(1, &id);
-            return 0;
-        }
     }
 }

@@ -1,4 +1,4 @@
-namespace Cardfall;
+namespace Cardfall.Drawing;
 
 internal static class StableOrder
 {

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Cardfall;
+namespace Cardfall.Host;
 
 /// <summary>
 /// A request from outside to stop (SIGTERM, SIGINT, SIGHUP) ends the frame loop at the next frame instead

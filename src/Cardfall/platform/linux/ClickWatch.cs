@@ -1,17 +1,19 @@
 using System.Buffers.Binary;
 using System.Runtime.InteropServices;
 using System.Text;
+using Microsoft.Win32.SafeHandles;
 using Cardfall.Engine;
 using Raylib_cs;
 
-namespace Cardfall;
+namespace Cardfall.Platform.Linux;
 
 /// <summary>
 /// Sees a click whose press and release reach the window between two frames (a touchpad tap, a synthetic click):
 /// raylib keeps only the button's state, which then reads "up" before and after. The window library's own
 /// button callback is found in the raylib library's symbol table and wrapped, so each press and release is
 /// seen as it comes and then handed on unchanged. Where the symbol cannot be found for certain (another
-/// platform, a stripped library) nothing is wrapped and only clicks that span a frame count, as before.
+/// platform, a stripped library) nothing is wrapped and only clicks that span a frame count, as before. It costs
+/// a few milliseconds on the main thread once, after the first frame, and is the only way such a click is seen.
 /// </summary>
 internal static unsafe class ClickWatch
 {
@@ -85,7 +87,7 @@ internal static unsafe class ClickWatch
         }
         if (path == null || !NativeLibrary.TryLoad(path, out var lib))
             return 0;
-        var symbols = ReadSymbols(File.ReadAllBytes(path), name, "GetWindowHandle", "InitWindow");
+        var symbols = ReadSymbols(path, name, "GetWindowHandle", "InitWindow");
         if (symbols.Count != 3 || !NativeLibrary.TryGetExport(lib, "GetWindowHandle", out var a) || !NativeLibrary.TryGetExport(lib, "InitWindow", out var b))
             return 0;
         long baseA = a - (long)symbols["GetWindowHandle"], baseB = b - (long)symbols["InitWindow"];
@@ -94,40 +96,64 @@ internal static unsafe class ClickWatch
         return (nint)(baseA + (long)symbols[name]);
     }
 
-    /// <summary>Values of the named function symbols of a 64-bit little-endian ELF file's symbol table.</summary>
-    private static Dictionary<string, ulong> ReadSymbols(byte[] elf, params string[] names)
+    /// <summary>
+    /// Values of the named function symbols of a 64-bit little-endian ELF file's symbol table. Only the headers, the
+    /// symbol table and its names are read (a tenth of the library), not the whole file.
+    /// </summary>
+    private static Dictionary<string, ulong> ReadSymbols(string path, params string[] names)
     {
         var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
-        if (elf.Length < 64 || elf[0] != 0x7F || elf[1] != 'E' || elf[2] != 'L' || elf[3] != 'F' || elf[4] != 2 || elf[5] != 1)
+        // Compared as bytes, so the thousands of other names are never made into strings.
+        var wanted = Array.ConvertAll(names, Encoding.ASCII.GetBytes);
+        using var file = File.OpenHandle(path);
+        var elf = Read(file, 0, 64);
+        if (elf[0] != 0x7F || elf[1] != 'E' || elf[2] != 'L' || elf[3] != 'F' || elf[4] != 2 || elf[5] != 1)
             return found;
-        var span = elf.AsSpan();
-        long shoff = (long)BinaryPrimitives.ReadUInt64LittleEndian(span[0x28..]);
-        int shentsize = BinaryPrimitives.ReadUInt16LittleEndian(span[0x3A..]);
-        int shnum = BinaryPrimitives.ReadUInt16LittleEndian(span[0x3C..]);
+        long shoff = (long)BinaryPrimitives.ReadUInt64LittleEndian(elf.AsSpan(0x28));
+        int shentsize = BinaryPrimitives.ReadUInt16LittleEndian(elf.AsSpan(0x3A));
+        int shnum = BinaryPrimitives.ReadUInt16LittleEndian(elf.AsSpan(0x3C));
+        var sections = Read(file, shoff, (long)shnum * shentsize).AsSpan();
         for (int s = 0; s < shnum; s++)
         {
-            var sh = span.Slice((int)(shoff + s * shentsize), 64);
+            var sh = sections.Slice(s * shentsize, 64);
             if (BinaryPrimitives.ReadUInt32LittleEndian(sh[4..]) != 2)   // the full symbol table
                 continue;
             long off = (long)BinaryPrimitives.ReadUInt64LittleEndian(sh[0x18..]);
             long size = (long)BinaryPrimitives.ReadUInt64LittleEndian(sh[0x20..]);
             int link = (int)BinaryPrimitives.ReadUInt32LittleEndian(sh[0x28..]);
-            var strSh = span.Slice((int)(shoff + link * shentsize), 64);
-            long strOff = (long)BinaryPrimitives.ReadUInt64LittleEndian(strSh[0x18..]);
-            for (long e = off; e + 24 <= off + size; e += 24)
+            var strSh = sections.Slice(link * shentsize, 64);
+            var symbols = Read(file, off, size).AsSpan();
+            var strings = Read(file, (long)BinaryPrimitives.ReadUInt64LittleEndian(strSh[0x18..]), (long)BinaryPrimitives.ReadUInt64LittleEndian(strSh[0x20..])).AsSpan();
+            for (int e = 0; e + 24 <= symbols.Length; e += 24)
             {
-                var sym = span.Slice((int)e, 24);
+                var sym = symbols.Slice(e, 24);
                 if ((sym[4] & 0xF) != 2)   // functions only
                     continue;
-                int nameAt = (int)(strOff + BinaryPrimitives.ReadUInt32LittleEndian(sym));
-                int end = span[nameAt..].IndexOf((byte)0);
+                int nameAt = (int)BinaryPrimitives.ReadUInt32LittleEndian(sym);
+                int end = strings[nameAt..].IndexOf((byte)0);
                 if (end <= 0)
                     continue;
-                string n = Encoding.ASCII.GetString(span.Slice(nameAt, end));
-                if (Array.IndexOf(names, n) >= 0)
-                    found[n] = BinaryPrimitives.ReadUInt64LittleEndian(sym[8..]);
+                var n = strings.Slice(nameAt, end);
+                for (int w = 0; w < wanted.Length; w++)
+                    if (n.SequenceEqual(wanted[w]))
+                        found[names[w]] = BinaryPrimitives.ReadUInt64LittleEndian(sym[8..]);
             }
         }
         return found;
+    }
+
+    /// <summary>That many bytes of the file from an offset; a file that ends sooner is no library of ours.</summary>
+    private static byte[] Read(SafeFileHandle file, long offset, long length)
+    {
+        var buffer = new byte[length];
+        int got = 0;
+        while (got < buffer.Length)
+        {
+            int n = RandomAccess.Read(file, buffer.AsSpan(got), offset + got);
+            if (n == 0)
+                throw new BadImageFormatException("the window library's file ends inside its symbol table");
+            got += n;
+        }
+        return buffer;
     }
 }

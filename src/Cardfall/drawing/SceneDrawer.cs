@@ -4,7 +4,7 @@ using Raylib_cs;
 using EColor = Cardfall.Engine.Color;
 using RColor = Raylib_cs.Color;
 
-namespace Cardfall;
+namespace Cardfall.Drawing;
 
 /// <summary>
 /// Draws what each camera sees into its viewport with the engine's own view and projection matrices, so that

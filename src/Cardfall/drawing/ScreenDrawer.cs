@@ -3,7 +3,7 @@ using Cardfall.Engine;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 
-namespace Cardfall;
+namespace Cardfall.Drawing;
 
 /// <summary>
 /// Draws the screen-space layers over the cameras: the canvases (in hierarchy order, children after their

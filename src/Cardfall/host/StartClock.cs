@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 
-namespace Cardfall;
+namespace Cardfall.Host;
 
 /// <summary>
 /// Time since the process started, for the start-up lines of the log. The kernel's record of the start is read

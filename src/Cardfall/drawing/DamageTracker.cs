@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cardfall.Engine;
 
-namespace Cardfall;
+namespace Cardfall.Drawing;
 
 /// <summary>
 /// Finds the part of the screen that changed since the last drawn frame: each renderer's own signature and

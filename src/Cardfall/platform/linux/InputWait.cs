@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Cardfall;
+namespace Cardfall.Platform.Linux;
 
 /// <summary>
 /// Sleeps until the window's display connection has something to read (input, focus, a resize, a close) or a
@@ -11,23 +11,11 @@ namespace Cardfall;
 internal static unsafe class InputWait
 {
     private const int QueuedAfterFlush = 2;
-    private const short PollIn = 1;
 
     private static bool _tried;
     private static nint _display;
     private static int _fd = -1;
     private static delegate* unmanaged<nint, int, int> _eventsQueued;
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct PollFd
-    {
-        public int Fd;
-        public short Events;
-        public short Revents;
-    }
-
-    [DllImport("libc", EntryPoint = "poll", SetLastError = true)]
-    private static extern int Poll(PollFd* fds, nuint count, int timeoutMs);
 
     /// <summary>True when waiting can be cut short by input; looked up on first use, on the window's thread.</summary>
     public static bool Available
@@ -43,13 +31,12 @@ internal static unsafe class InputWait
     private static void Init()
     {
         _tried = true;
-        if (!OperatingSystem.IsLinux()
-            || !NativeLibrary.TryLoad("libGL.so.1", out var gl) || !NativeLibrary.TryGetExport(gl, "glXGetCurrentDisplay", out var current)
+        if (!OperatingSystem.IsLinux() || Gl.CurrentDisplay == null
             || !NativeLibrary.TryLoad("libX11.so.6", out var x11)
             || !NativeLibrary.TryGetExport(x11, "XEventsQueued", out var queued)
             || !NativeLibrary.TryGetExport(x11, "XConnectionNumber", out var connection))
             return;
-        nint display = ((delegate* unmanaged<nint>)current)();
+        nint display = Gl.CurrentDisplay();
         if (display == 0)
             return;
         _display = display;
@@ -70,7 +57,7 @@ internal static unsafe class InputWait
         // Events already read off the connection would not wake the poll.
         if (_eventsQueued(_display, QueuedAfterFlush) > 0)
             return;
-        var p = new PollFd { Fd = _fd, Events = PollIn };
-        Poll(&p, 1, (int)Math.Ceiling(time.TotalMilliseconds));
+        var p = new LibC.PollFd { Fd = _fd, Events = LibC.PollIn };
+        LibC.Poll(&p, 1, (int)Math.Ceiling(time.TotalMilliseconds));
     }
 }

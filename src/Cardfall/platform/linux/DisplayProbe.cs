@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Cardfall;
+namespace Cardfall.Platform.Linux;
 
 /// <summary>
 /// Checks that a window can be opened before asking raylib for one: its window set-up carries on after a
@@ -63,10 +63,9 @@ internal static unsafe class DisplayProbe
 
     private static void Probe()
     {
-        nint gl = 0;
         try
         {
-            _why = Check(out gl);
+            _why = Check();
         }
         catch (Exception e)
         {
@@ -76,15 +75,14 @@ internal static unsafe class DisplayProbe
         {
             Answered.Set();
         }
-        if (_why == null && gl != 0)
-            WarmDriver(gl);
+        if (_why == null && _display != 0)
+            WarmDriver();
         else
             Close();
     }
 
-    private static string? Check(out nint gl)
+    private static string? Check()
     {
-        gl = 0;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -105,23 +103,22 @@ internal static unsafe class DisplayProbe
         _display = ((delegate* unmanaged<nint, nint>)open)(0);
         if (_display == 0)
             return "cannot connect to the X display \"" + display + "\"";
-        if (!NativeLibrary.TryLoad("libGL.so.1", out gl) || !NativeLibrary.TryGetExport(gl, "glXQueryExtension", out var query))
+        bool? glx = Gl.Load() ? Gl.DisplayHasGlx(_display) : null;
+        if (glx == null)
             return "OpenGL (libGL.so.1) is not installed";
-        int error, ev;
-        if (((delegate* unmanaged<nint, int*, int*, int>)query)(_display, &error, &ev) == 0)
+        if (glx == false)
             return "the X display \"" + display + "\" has no OpenGL (GLX) support";
         return null;
     }
 
     /// <summary>Lists the frame-buffer formats of the default screen: the first GL call that loads the driver.</summary>
-    private static void WarmDriver(nint gl)
+    private static void WarmDriver()
     {
         try
         {
-            if (!NativeLibrary.TryGetExport(gl, "glXChooseFBConfig", out var choose) || !NativeLibrary.TryGetExport(_x11, "XDefaultScreen", out var screen))
+            if (!NativeLibrary.TryGetExport(_x11, "XDefaultScreen", out var screen))
                 return;
-            int n;
-            _configs = ((delegate* unmanaged<nint, int, int*, int*, nint>)choose)(_display, ((delegate* unmanaged<nint, int>)screen)(_display), null, &n);
+            _configs = Gl.FrameBufferConfigs(_display, ((delegate* unmanaged<nint, int>)screen)(_display));
         }
         catch (Exception e)
         {

@@ -1,9 +1,9 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Cardfall.Engine;
+using Cardfall.Platform.Linux;
 using Raylib_cs;
 
-namespace Cardfall;
+namespace Cardfall.Drawing;
 
 /// <summary>
 /// The picture kept between frames, so a frame can redraw just the part that changed (under a scissor) and then
@@ -72,7 +72,7 @@ internal sealed class FrameBuffer : IDisposable
         Rlgl.DrawRenderBatchActive();
         if (InBackBuffer)
             return;
-        if (Gl.Blit != null)
+        if (Gl.BlitFramebuffer != null)
         {
             BlitRows(0, 0, Width, Height);
             return;
@@ -91,7 +91,7 @@ internal sealed class FrameBuffer : IDisposable
     /// </summary>
     public unsafe bool TryShowPart(Rect part)
     {
-        if (Gl.Blit == null || Gl.CopySubBuffer == null)
+        if (Gl.BlitFramebuffer == null || Gl.CopySubBuffer == null)
             return false;
         int x = Math.Max(0, (int)MathF.Floor(part.X)), top = Math.Max(0, (int)MathF.Floor(part.Y));
         int w = Math.Min(Width, (int)MathF.Ceiling(part.XMax)) - x, h = Math.Min(Height, (int)MathF.Ceiling(part.YMax)) - top;
@@ -101,7 +101,7 @@ internal sealed class FrameBuffer : IDisposable
         Rlgl.DrawRenderBatchActive();
         if (!InBackBuffer)
             BlitRows(x, y, w, h);
-        Gl.CopySubBuffer(Gl.Display(), Gl.Drawable(), x, y, w, h);   // flushes GL itself
+        Gl.ShowPartOfBackBuffer(x, y, w, h);
         return true;
     }
 
@@ -109,7 +109,7 @@ internal sealed class FrameBuffer : IDisposable
     public unsafe void ShowWhole()
     {
         Rlgl.DrawRenderBatchActive();
-        Gl.CopySubBuffer(Gl.Display(), Gl.Drawable(), 0, 0, Width, Height);
+        Gl.ShowPartOfBackBuffer(0, 0, Width, Height);
     }
 
     private unsafe void BlitRows(int x, int y, int w, int h)
@@ -117,53 +117,8 @@ internal sealed class FrameBuffer : IDisposable
         const int ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, ColorBufferBit = 0x4000, Nearest = 0x2600;
         Rlgl.BindFramebuffer(ReadFramebuffer, _target.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
-        Gl.Blit(x, y, x + w, y + h, x, y, x + w, y + h, ColorBufferBit, Nearest);
+        Gl.BlitFramebuffer(x, y, x + w, y + h, x, y, x + w, y + h, ColorBufferBit, Nearest);
         Rlgl.DisableFramebuffer();
-    }
-
-    /// <summary>The few GL and GLX entry points that raylib's bindings do not offer, looked up once.</summary>
-    private static unsafe class Gl
-    {
-        public static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> Blit;
-        public static readonly delegate* unmanaged<nint, nint, int, int, int, int, void> CopySubBuffer;
-        public static readonly delegate* unmanaged<nint> Display;
-        public static readonly delegate* unmanaged<nint> Drawable;
-
-        /// <summary>The driver draws on the CPU (a swap is then a copy of the whole window, and nothing tears).</summary>
-        public static readonly bool SoftwareRenderer;
-
-        static Gl()
-        {
-            if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libGL.so.1", out var gl)
-                || !NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out var getProc))
-                return;
-            var lookup = (delegate* unmanaged<byte*, nint>)getProc;
-            fixed (byte* n = "glBlitFramebuffer\0"u8)
-                Blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)lookup(n);
-            if (NativeLibrary.TryGetExport(gl, "glGetString", out var getString))
-            {
-                const uint Renderer = 0x1F01;
-                string renderer = Marshal.PtrToStringAnsi(((delegate* unmanaged<uint, nint>)getString)(Renderer)) ?? "";
-                SoftwareRenderer = renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
-                    || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
-                    || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase);
-            }
-            if (!NativeLibrary.TryGetExport(gl, "glXGetCurrentDisplay", out var display)
-                || !NativeLibrary.TryGetExport(gl, "glXGetCurrentDrawable", out var drawable)
-                || !NativeLibrary.TryGetExport(gl, "glXQueryExtensionsString", out var query))
-                return;
-            Display = (delegate* unmanaged<nint>)display;
-            Drawable = (delegate* unmanaged<nint>)drawable;
-            nint dpy = Display();
-            if (dpy == 0)
-                return;
-            // Screen 0 is the one raylib's window opens on.
-            string? extensions = Marshal.PtrToStringAnsi(((delegate* unmanaged<nint, int, nint>)query)(dpy, 0));
-            if (extensions == null || !extensions.Split(' ').Contains("GLX_MESA_copy_sub_buffer"))
-                return;
-            fixed (byte* n = "glXCopySubBufferMESA\0"u8)
-                CopySubBuffer = (delegate* unmanaged<nint, nint, int, int, int, int, void>)lookup(n);
-        }
     }
 
     public void Dispose()

@@ -2,7 +2,7 @@ using System.Numerics;
 using Cardfall.Engine;
 using Raylib_cs;
 
-namespace Cardfall;
+namespace Cardfall.Drawing;
 
 /// <summary>
 /// The bundled TrueType fonts, rasterised once at a large size and drawn with mipmaps and trilinear filtering,

@@ -1,0 +1,304 @@
+using System.Diagnostics;
+using Cardfall.Drawing;
+using Cardfall.Engine;
+using Cardfall.Platform;
+using Cardfall.Platform.Linux;
+using Raylib_cs;
+
+namespace Cardfall.Host;
+
+/// <summary>
+/// The open window's frame loop: feeds input and time to the engine each frame, draws the engine's picture, and
+/// sleeps between frames. A frame whose picture signature equals the one on screen is not drawn again, so a settled
+/// table costs next to nothing while the game clock keeps running.
+/// </summary>
+internal sealed class FrameLoop
+{
+    private const double FramePeriod = 1.0 / 60.0;
+    private const float MaxFrameTime = 0.25f;
+
+    /// <summary>The longest the loop sleeps on a still picture even when nothing is timed, as a safety margin.</summary>
+    private const double MaxIdleSleep = 0.5;
+    private const int WholeFramesAfterResize = 3;
+
+    private readonly LaunchOptions _options;
+    private readonly PictureBank _pictures;
+    private readonly Fonts _fonts;
+    private readonly DamageTracker _damage;
+    private readonly SceneDrawer _scene;
+    private readonly ScreenDrawer _screen;
+
+    // A capture run (--screenshot) steps a fixed 1/60 s per frame as fast as it can draw, so the picture is the
+    // same on a fast or a slow machine, and it never pauses.
+    private readonly bool _capture;
+
+    private FrameBuffer? _buffer;
+    private RaylibAudio? _audio;
+    private Stopwatch _clock = new();
+    private double _last, _next, _longestFrame = MaxFrameTime;
+    private ulong _drawnSignature;
+    private bool _mustDraw = true, _firstDrawn, _pausedShown;
+    private string? _garbageFreedIn, _drawnScene;
+    private int _wholeFramesLeft;
+    private long _frames;
+    private double _quietSeconds;
+    private int _exitCode;
+
+    public FrameLoop(LaunchOptions options, PictureBank pictures, Fonts fonts)
+    {
+        _options = options;
+        _pictures = pictures;
+        _fonts = fonts;
+        _capture = options.Screenshot != null;
+        _damage = new DamageTracker(fonts);
+        _scene = new SceneDrawer(pictures, fonts, _damage);
+        _screen = new ScreenDrawer(pictures, fonts, _damage);
+    }
+
+    /// <summary>Runs until the window is closed, the game quits, a stop is asked for or the frames asked for are done; the exit code.</summary>
+    public int Run(Task content)
+    {
+        Log.Line("window open after ms ", StartClock.Milliseconds);
+        _pictures.CreateBuiltIns();
+        _pictures.UploadFirstFrameArt();
+        Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        content.GetAwaiter().GetResult();
+
+        _clock = Stopwatch.StartNew();
+        _last = _next = _clock.Elapsed.TotalSeconds;
+        using var buffer = _buffer = new FrameBuffer();
+        try
+        {
+            while (!Raylib.WindowShouldClose() && !StopSignals.Asked)
+            {
+                bool resizing = CheckResize();
+                Pause();
+                Keys.Feed();
+                float dt = Update();
+                if (Application.QuitRequested)
+                    break;
+                bool lastFrame = _options.Frames is int n && _frames >= n;
+                Upload(lastFrame);
+                if (Draw(resizing, lastFrame))
+                    AfterDrawn();
+                else
+                    StandStill(dt);
+                if (lastFrame)
+                    break;
+                if (!_capture)
+                    IdleWait();
+            }
+        }
+        finally
+        {
+            Audio.Backend = new SilentAudio();
+            _audio?.Dispose();
+        }
+        Log.Line("window closed after frames ", (int)Math.Min(_frames, int.MaxValue));
+        return _exitCode;
+    }
+
+    /// <summary>
+    /// A resize, a maximise or a switch to full screen: the engine refits the scene in the coming frame, and the
+    /// next frames are drawn whole and swapped, since the driver reallocates the window's buffers only on a swap and
+    /// a late one: a copy out of the back buffer before that shows the old buffer around the new picture, or fails
+    /// outright where the window grew. The size is compared, not only the one-frame resize flag, so a change seen
+    /// while the loop slept counts. True on the frames drawn whole after one.
+    /// </summary>
+    private bool CheckResize()
+    {
+        if (Raylib.IsWindowResized() || Raylib.GetScreenWidth() != Screen.Width || Raylib.GetScreenHeight() != Screen.Height)
+        {
+            Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            _wholeFramesLeft = WholeFramesAfterResize;
+        }
+        bool resizing = _wholeFramesLeft > 0;
+        if (resizing)
+        {
+            _wholeFramesLeft--;
+            _mustDraw = true;
+        }
+        return resizing;
+    }
+
+    /// <summary>The game stands still while the window is minimised or has lost the focus.</summary>
+    private void Pause()
+    {
+        bool paused = !_capture && (Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused());
+        if (paused != EngineLoop.Paused)
+            Log.Line(paused ? "paused: the window is minimised or lost the focus" : "resumed");
+        EngineLoop.Paused = paused;
+    }
+
+    /// <summary>One engine frame with the time since the last (at most a quarter of a second, or the idle sleep's length after one).</summary>
+    private float Update()
+    {
+        double now = _clock.Elapsed.TotalSeconds;
+        float dt = _capture ? (float)FramePeriod : (float)Math.Min(now - _last, _longestFrame);
+        _last = now;
+        _longestFrame = MaxFrameTime;
+        EngineLoop.Frame(dt);
+        _frames++;
+        if (_firstDrawn && RaylibHost.ShowsMenu(Scenes.Active))
+            _pictures.StartMenuArt();
+        return dt;
+    }
+
+    /// <summary>Whatever fonts and art the workers have finished go up to the GPU and are drawn.</summary>
+    private void Upload(bool lastFrame)
+    {
+        if (_fonts.UploadIfReady())
+        {
+            Log.Line("fonts ready after ms ", StartClock.Milliseconds);
+            _mustDraw = true;
+        }
+        if (_pictures.UploadIfReady())
+            _mustDraw = true;
+        // Cards are not drawn before their art is there, so a screenshot waits for it.
+        if (lastFrame && _capture && !_pictures.Complete)
+        {
+            _pictures.WaitForArt(Math.Max(1, Environment.ProcessorCount - 1));
+            if (_pictures.UploadIfReady())
+                _mustDraw = true;
+        }
+    }
+
+    /// <summary>Draws what changed and shows it; false when the picture on screen is still right.</summary>
+    private bool Draw(bool resizing, bool lastFrame)
+    {
+        var buffer = _buffer!;
+        if (buffer.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()))
+            _mustDraw = true;
+        if (EngineLoop.ShowsPaused != _pausedShown)
+            _mustDraw = true;
+        if (!_mustDraw && !_capture && EngineLoop.Signature == _drawnSignature)
+            return false;
+        // Only the changed part of the picture is drawn again; a capture run draws every frame whole.
+        bool draw = _damage.Collect(_mustDraw || _capture, out var dirty);
+        if (draw)
+        {
+            buffer.BeginUpdate(dirty);
+            _scene.DrawCameras(dirty);
+            _screen.DrawCanvases(dirty);
+            _screen.DrawGui(dirty);
+            if (EngineLoop.ShowsPaused)
+                _screen.DrawPaused(Time.Paused);
+            buffer.EndUpdate();
+            Present(buffer, dirty, resizing, lastFrame);
+        }
+        _drawnSignature = EngineLoop.Signature;
+        _pausedShown = EngineLoop.ShowsPaused;
+        _mustDraw = false;
+        return draw;
+    }
+
+    /// <summary>
+    /// Shows the frame one of three ways, then polls input: the changed part alone, copied out of the kept picture
+    /// without a swap, where the driver can; the whole picture kept in the back buffer, copied out without a swap; or
+    /// the kept picture copied to the back buffer and swapped, which the frames after a resize always take. A
+    /// screenshot reads the whole frame from the back buffer before it is shown.
+    /// </summary>
+    private void Present(FrameBuffer buffer, Rect? dirty, bool resizing, bool lastFrame)
+    {
+        if (dirty is { } part && !resizing && buffer.TryShowPart(part))
+        {
+            Raylib.PollInputEvents();
+            Keys.Drain();
+        }
+        else if (buffer.InBackBuffer && !resizing)
+        {
+            SaveScreenshotOn(lastFrame);
+            buffer.ShowWhole();
+            Raylib.PollInputEvents();
+            Keys.Drain();
+        }
+        else
+        {
+            Raylib.BeginDrawing();
+            buffer.Present();
+            SaveScreenshotOn(lastFrame);
+            Raylib.EndDrawing();   // polls input too
+            Keys.Drain();
+        }
+    }
+
+    private void SaveScreenshotOn(bool lastFrame)
+    {
+        if (lastFrame && _options.Screenshot != null && !Screenshot.Save(_options.Screenshot))
+            _exitCode = 1;
+    }
+
+    /// <summary>After a drawn frame: the first frame of each scene is logged, and the very first starts what would have held it up.</summary>
+    private void AfterDrawn()
+    {
+        _quietSeconds = 0;
+        if (!ReferenceEquals(Scenes.Active, _drawnScene))
+        {
+            // How long each scene takes to reach the screen after launch (start-up measurements).
+            _drawnScene = Scenes.Active;
+            Log.Line("first frame of scene " + _drawnScene + " on screen after ms ", StartClock.Milliseconds);
+        }
+        if (_firstDrawn)
+            return;
+        _firstDrawn = true;
+        Log.Line("first frame on screen after ms ", StartClock.Milliseconds);
+        AfterFirstFrame();
+    }
+
+    /// <summary>
+    /// The art and the sound device come after the first frame so they do not hold it up; one core stays free for
+    /// the frames of the deal meanwhile, and no more than a few are used: more bring the cards only a little sooner,
+    /// and each thread keeps a stack and a C heap of its own.
+    /// </summary>
+    private void AfterFirstFrame()
+    {
+        _pictures.StartBuilding(Math.Clamp(Environment.ProcessorCount - 1, 1, PictureBank.ArtThreads), withMenu: RaylibHost.ShowsMenu(Scenes.Active));
+        DisplayProbe.Release();
+        // Reading the window library's symbols takes a few milliseconds: after the first frame.
+        ClickWatch.Install();
+        _audio = RaylibAudio.TryOpen();
+        if (_audio != null)
+            Audio.Backend = _audio;
+    }
+
+    /// <summary>
+    /// A frame with nothing to draw still takes the input. Once the art is up and the picture has stood still for a
+    /// moment (the deal has settled), the pause of a full collection shows nowhere: the start-up's garbage, or what
+    /// building a new scene left, is handed back then, once per scene.
+    /// </summary>
+    private void StandStill(float dt)
+    {
+        Raylib.PollInputEvents();
+        Keys.Drain();
+        _quietSeconds += dt;
+        if (!ReferenceEquals(_garbageFreedIn, _drawnScene) && _pictures.Ready && _fonts.Ready && _quietSeconds >= 0.25)
+        {
+            _garbageFreedIn = _drawnScene;
+            Garbage.FreeAfterStart();
+        }
+    }
+
+    /// <summary>
+    /// Until the next frame is due. The scene says when it next changes: on a still picture the loop sleeps until
+    /// then or until input arrives, and the next frame carries the time slept. Otherwise it keeps to the frame rate.
+    /// </summary>
+    private void IdleWait()
+    {
+        _next += FramePeriod;
+        double now = _clock.Elapsed.TotalSeconds;
+        double idle = Math.Min(EngineLoop.IdleSeconds, MaxIdleSleep) - (now - _last);
+        if (!_mustDraw && _wholeFramesLeft == 0 && _pictures.Complete && _fonts.Ready
+            && idle > FramePeriod && InputWait.Available)
+        {
+            InputWait.Wait(TimeSpan.FromSeconds(idle));
+            Raylib.PollInputEvents();
+            Keys.Drain();
+            _longestFrame = MaxIdleSleep + MaxFrameTime;
+            _next = _clock.Elapsed.TotalSeconds;
+        }
+        else if (_next < now - FramePeriod)
+            _next = now;   // fell behind (a slow frame): do not try to catch up
+        else if (_next > now)
+            Thread.Sleep(TimeSpan.FromSeconds(_next - now));
+    }
+}

@@ -1,0 +1,96 @@
+using System.Numerics;
+using Cardfall.Engine;
+using Cardfall.Platform.Linux;
+using Raylib_cs;
+
+namespace Cardfall.Host;
+
+/// <summary>The pointer and the keys the game reads, from the window to the engine's input.</summary>
+internal static class Keys
+{
+    private static readonly (KeyboardKey Key, Key As)[] Table =
+    [
+        (KeyboardKey.Escape, Key.Escape),
+        (KeyboardKey.Enter, Key.Enter),
+        (KeyboardKey.KpEnter, Key.Enter),
+        (KeyboardKey.Space, Key.Space),
+        (KeyboardKey.Left, Key.Left),
+        (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Up, Key.Up),
+        (KeyboardKey.Down, Key.Down),
+        (KeyboardKey.PageUp, Key.PageUp),
+        (KeyboardKey.PageDown, Key.PageDown),
+        (KeyboardKey.H, Key.H),
+        (KeyboardKey.P, Key.P),
+    ];
+
+    private static readonly bool[] KeyHeld = new bool[(int)Key.Count];
+    private static readonly bool[] KeyStruck = new bool[(int)Key.Count];
+    private static bool _handShown;
+
+    /// <summary>
+    /// Pointer first (origin bottom-left), then the keys. A key pressed and released between two frames is
+    /// still in the window's queue of pressed keys though no longer down, so it counts as struck. F11 and
+    /// Alt+Enter switch full screen here and never reach the game.
+    /// </summary>
+    public static void Feed()
+    {
+        var mouse = Raylib.GetMousePosition();
+        ScriptedClicks.BeforeFeed();
+        Input.Feed(new Vector2(mouse.X, Screen.Height - mouse.Y), Raylib.IsMouseButtonDown(MouseButton.Left), ClickWatch.TakeClick());
+        Input.FeedWheel(Raylib.GetMouseWheelMove());
+        Drain();
+        Array.Clear(KeyHeld);
+        foreach (var (rk, k) in Table)
+            KeyHeld[(int)k] |= Raylib.IsKeyDown(rk);
+        if (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))
+            KeyHeld[(int)Key.Enter] = KeyStruck[(int)Key.Enter] = false;
+        for (int k = 0; k < KeyHeld.Length; k++)
+            Input.FeedKey((Key)k, KeyHeld[k], KeyStruck[k]);
+        Array.Clear(KeyStruck);
+        if (_toggleAsked)
+        {
+            _toggleAsked = false;
+            ToggleFullScreen();
+        }
+
+        if (Application.HandCursor != _handShown)
+        {
+            _handShown = Application.HandCursor;
+            Raylib.SetMouseCursor(_handShown ? MouseCursor.PointingHand : MouseCursor.Default);
+        }
+    }
+
+    private static bool _toggleAsked;
+
+    /// <summary>
+    /// Takes the window's queue of keys pressed since the last poll, which the next poll empties: after every
+    /// poll, so a key struck between two frames is kept for the next frame even when the loop polls twice.
+    /// </summary>
+    public static void Drain()
+    {
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            var pressed = (KeyboardKey)code;
+            if (pressed == KeyboardKey.F11 || (alt && pressed is KeyboardKey.Enter or KeyboardKey.KpEnter))
+            {
+                _toggleAsked = true;
+                continue;
+            }
+            foreach (var (rk, k) in Table)
+                if (rk == pressed)
+                    KeyStruck[(int)k] = true;
+        }
+    }
+
+    /// <summary>Window and full screen, either way; the size change that follows refits the scene.</summary>
+    private static void ToggleFullScreen()
+    {
+        if (Raylib.IsWindowFullscreen())
+            Raylib.ToggleFullscreen();
+        else
+            Raylib.ToggleBorderlessWindowed();
+        Log.Line(Raylib.IsWindowFullscreen() || Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? "full screen" : "windowed");
+    }
+}
