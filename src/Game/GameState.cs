@@ -21,6 +21,7 @@ public static class GameState
         LevelSC_Script.ResetStatics();
         LevelScript.ResetStatics();
         GameContent.ResetStatics();
+        StatsPageScript.ResetStatics();
         Words.ResetStatics();
     }
 }

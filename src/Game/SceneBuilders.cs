@@ -22,6 +22,7 @@ public static class SceneBuilders
         ("Menu", FrontendSceneBuilder.BuildMenu),
         ("LevelMini", LevelMiniSceneBuilder.Build),
         ("LevelPreview", PreviewSceneBuilder.Build),
+        (StatsPageScript.SceneName, StatsPageBuilder.Build),
     ];
 
     public static IEnumerable<string> Names => All.Select(static s => s.Name);

@@ -121,6 +121,28 @@ public static class Words
         ("Menu", "菜单", "選單"),
         ("Random", "随机", "隨機"),
 
+        // The statistics page and the buttons that lead to it.
+        ("Statistics", "统计", "統計"),
+        ("Back", "返回", "返回"),
+        ("Games", "局数", "局數"),
+        ("Wins", "胜局", "勝局"),
+        ("Win rate", "胜率", "勝率"),
+        ("Current run of wins", "当前连胜", "目前連勝"),
+        ("Longest run of wins", "最长连胜", "最長連勝"),
+        ("Time played", "游戏时长", "遊戲時間"),
+        ("{0} h {1:D2} min", "{0} 小时 {1:D2} 分", "{0} 小時 {1:D2} 分"),
+        ("{0} min {1:D2} s", "{0} 分 {1:D2} 秒", "{0} 分 {1:D2} 秒"),
+        ("Deals that can be won: On", "只发有解的牌局：开", "只發有解的牌局：開"),
+        ("Deals that can be won: Off", "只发有解的牌局：关", "只發有解的牌局：關"),
+        ("Best score by level ({0}/{1})", "各关最高分（{0}/{1}）", "各關最高分（{0}/{1}）"),
+        ("Best score by level", "各关最高分", "各關最高分"),
+        ("No games yet: the best score of every level you play is drawn here.", "还没有玩过：你玩过的每一关的最高分会画在这里。", "還沒有玩過：你玩過的每一關的最高分會畫在這裡。"),
+        ("Level {0}", "第 {0} 关", "第 {0} 關"),
+        ("Started {0}    Won {1}    Lost {2}", "开局 {0}    胜 {1}    负 {2}", "開局 {0}    勝 {1}    負 {2}"),
+        ("Lost: time out {0}, no moves {1}, negative score {2}", "失败：超时 {0}，无牌可出 {1}，负分 {2}", "失敗：超時 {0}，無牌可出 {1}，負分 {2}"),
+        ("Best score {0}    Best time left {1}    Longest chain {2}", "最高分 {0}    最多剩余时间 {1}    最长连出 {2}", "最高分 {0}    最多剩餘時間 {1}    最長連出 {2}"),
+        ("Not won yet    Longest chain {0}", "尚未过关    最长连出 {0}", "尚未過關    最長連出 {0}"),
+
         // The menu's pictures: the title, the buttons and the help page.
         ("Cardfall", "落牌接龙", "落牌接龍"),
         ("Play", "开始", "開始"),

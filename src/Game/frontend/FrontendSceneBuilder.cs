@@ -45,6 +45,11 @@ public static class FrontendSceneBuilder
         var buttonSize = new Vector2(MenuArt.ButtonWidth, MenuArt.ButtonHeight);
         var play = SceneObject.Create("ButtonPlay", canvas).AddComponent(new UiButton { Picture = MenuArt.ButtonPlay, Offset = new Vector2(-250, 320), Size = buttonSize });
         var help = SceneObject.Create("ButtonHelp", canvas).AddComponent(new UiButton { Picture = MenuArt.ButtonHelp, Offset = new Vector2(250, 320), Size = buttonSize });
+        // Under the two, in the room left at the foot of the screen.
+        var stats = SceneObject.Create("ButtonStats", canvas).AddComponent(new UiButton
+        {
+            Picture = "ui/button_again", Label = Words.Tr("Statistics"), FontSize = 38, Offset = new Vector2(0, 462), Size = new Vector2(300, 96),
+        });
 
         // The buttons and the help page are made in the system's language; when the start scene did not run the
         // title falls back to English, but these keep the words that were made for them.
@@ -58,6 +63,7 @@ public static class FrontendSceneBuilder
         scripts.AddComponent(menu);
         play.OnClick = menu.OnButtonPlay;
         help.OnClick = menu.OnButtonHelp;
+        stats.OnClick = menu.OnButtonStats;
 
         if (GameContent.Options.Autoplay)
             scripts.AddComponent(new MenuAutoPlay { ExecutionOrder = 20, Button = play });

@@ -177,6 +177,21 @@ public sealed class MenuScript : Component
         }
     }
 
+    /// <summary>The statistics page, which leads back here; on the help page it closes the page, as the others do.</summary>
+    public void OnButtonStats()
+    {
+        if (_swallowClick)
+            return;
+        if (MainPage != PageMain)
+        {
+            CloseHelp();
+            return;
+        }
+        if (SelFunction != 0)
+            return;
+        StatsPageScript.Open("Menu");
+    }
+
     private void CloseHelp()
     {
         MainPage = PageMain;

@@ -18,20 +18,21 @@ public static class LevelClassicSceneBuilder
         bg.AddComponent(new PlateRenderer { Picture = "table/felt", Size = new Vector2(900, 400), TileSize = 60, Color = new Color(0.8f, 0.85f, 0.82f, 1f) });
 
         SceneObject.Create("LevelMastGroup");
-        var (left, right, home) = BuildLevelCanvas();
+        var (left, right, home, stats) = BuildLevelCanvas();
 
         var scripts = SceneObject.Create("Scripts");
         var level = scripts.AddComponent(new LevelClassicScript { _camPlayer = cam });
         left.OnClick = level.OnButtonLeft;
         right.OnClick = level.OnButtonRight;
         home.OnClick = level.OnButtonHome;
+        stats.OnClick = level.OnButtonStats;
         scripts.AddComponent(new PageViewFitProc { ExecutionOrder = 10 });
         scripts.AddComponent(new TileHoverProc { ExecutionOrder = 20 });
         if (GameContent.Options.Autoplay)
             scripts.AddComponent(new LevelAutoPlayScript { ExecutionOrder = 30 });
     }
 
-    private static (UiButton Left, UiButton Right, UiButton Home) BuildLevelCanvas()
+    private static (UiButton Left, UiButton Right, UiButton Home, UiButton Stats) BuildLevelCanvas()
     {
         var root = SceneObject.Create("MenuDialog");
         var canvas = SceneObject.Create("Canvas", root);
@@ -50,7 +51,11 @@ public static class LevelClassicSceneBuilder
         var left = LevelButton(canvas, "ButtonLeft", "level/arrow_left", new Vector2(0, 0.5f), new Vector2(PageViewFitProc.ArrowInset, 0), PageViewFitProc.ArrowSize);
         var right = LevelButton(canvas, "ButtonRight", "level/arrow_right", new Vector2(1, 0.5f), new Vector2(-PageViewFitProc.ArrowInset, 0), PageViewFitProc.ArrowSize);
         var home = LevelButton(canvas, "ButtonHome", "hud/home", new Vector2(0, 0), new Vector2(72, 64), 100);
-        return (left, right, home);
+        var stats = SceneObject.Create("ButtonStats", canvas).AddComponent(new UiButton
+        {
+            Picture = "ui/button_again", Label = Words.Tr("Statistics"), FontSize = 34, Anchor = new Vector2(0, 0), Offset = new Vector2(262, 64), Size = new Vector2(240, 84),
+        });
+        return (left, right, home, stats);
     }
 
     private static UiButton LevelButton(SceneObject canvas, string name, string picture, Vector2 anchor, Vector2 offset, float size) =>

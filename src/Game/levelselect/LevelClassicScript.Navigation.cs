@@ -104,6 +104,9 @@ public sealed partial class LevelClassicScript
     /// <summary>Back to the menu on the next frame.</summary>
     public void OnButtonHome() => RunStep = LevelChooser.LeaveState;
 
+    /// <summary>The statistics page, which leads back here.</summary>
+    public void OnButtonStats() => Frontend.StatsPageScript.Open("LevelClassic");
+
     // ---- input step ----
 
     public override void OnGui()

@@ -85,6 +85,7 @@ public sealed partial class PlayScript : Component
             SelSetting = false;
         }
         CubeManager?.GetComponent<MakeCube>()?.FinishWinNow();
+        CountLeaving();
     }
 
     public override void OnApplicationQuit() => KeepProgress();
@@ -94,6 +95,7 @@ public sealed partial class PlayScript : Component
     {
         if (score < 0)
             return;
+        CountEnd(GameEnd.Won, score);
         int runMax = LevelClassicScript.RecordRunMax;
         int old = LevelClassicScript.RecordScore[rel];
         Log.Line("WriteRecord  = ", score, runMax, rel);

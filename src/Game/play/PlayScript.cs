@@ -80,6 +80,7 @@ public sealed partial class PlayScript
         InitGuiGameFinalDialog();
         ReadSetting();
         ReadRecord(SelLevel0);
+        CountStart();
         GameOverType = 0;
         FinalFlag = 0;
         BallCount = 0;
@@ -197,6 +198,7 @@ public sealed partial class PlayScript
             ExtraTimeScoreValueFlag = 0;
         }
 
+        TrackStats(dt);
         // A time bonus still counting (FinalFlag 2) is left to run.
         if (GameOverType == 0 && StartRunFlag)
         {

@@ -41,4 +41,57 @@ public static class Records
     public static int Stored(LevelRecord record, int rel) => Prefs.GetInt(Key(record, rel));
 
     public static void Store(LevelRecord record, int rel, int value) => Prefs.SetInt(Key(record, rel), value);
+
+    // The statistics (Stats): a prefix and the level index, or one key over all. None begins with "Record",
+    // since a lost game changes no record.
+    public static string Key(LevelStat stat, int rel) => stat switch
+    {
+        LevelStat.Started => "StatStarted_" + rel,
+        LevelStat.Won => "StatWon_" + rel,
+        LevelStat.LostTimeOut => "StatLostTime_" + rel,
+        LevelStat.LostNoMoves => "StatLostNoMoves_" + rel,
+        LevelStat.LostNegativeScore => "StatLostScore_" + rel,
+        LevelStat.BestScore => "StatBestScore_" + rel,
+        LevelStat.BestTimeLeft => "StatBestTimeLeft_" + rel,
+        _ => "StatLongestChain_" + rel,
+    };
+
+    public static string Key(TotalStat stat) => stat switch
+    {
+        TotalStat.Games => "StatGames",
+        TotalStat.Wins => "StatWins",
+        TotalStat.Losses => "StatLosses",
+        TotalStat.WinRun => "StatWinRun",
+        TotalStat.LongestWinRun => "StatLongestWinRun",
+        TotalStat.StreakBonuses => "StatStreakBonuses",
+        _ => "StatSecondsPlayed",
+    };
+
+    /// <summary>Deals that can be won: 1 on, anything else (an absent key too) off.</summary>
+    public const string WinnableKey = "SelWinnable";
+}
+
+/// <summary>What the statistics count for each level.</summary>
+public enum LevelStat
+{
+    Started,
+    Won,
+    LostTimeOut,
+    LostNoMoves,
+    LostNegativeScore,
+    BestScore,
+    BestTimeLeft,
+    LongestChain,
+}
+
+/// <summary>What the statistics count over all levels.</summary>
+public enum TotalStat
+{
+    Games,
+    Wins,
+    Losses,
+    WinRun,
+    LongestWinRun,
+    StreakBonuses,
+    SecondsPlayed,
 }

@@ -108,6 +108,20 @@ public class ChineseScenesTests
     }
 
     [Theory]
+    [InlineData("ChineseSimplified", "Menu")]
+    [InlineData("ChineseTraditional", "Menu")]
+    [InlineData("ChineseSimplified", "Statistics")]
+    [InlineData("ChineseTraditional", "Statistics")]
+    public void The_menu_and_the_statistics_page_speak_Chinese(string language, string scene)
+    {
+        var host = Open(language, new GameOptions { Scene = scene });
+        var seen = new Seen();
+        Scenes.LoadNow(scene);
+        seen.Run(host, 1f);
+        seen.AssertChinese("Statistics");
+    }
+
+    [Theory]
     [MemberData(nameof(Languages))]
     public void A_won_game_speaks_Chinese_from_the_deal_to_the_completion_dialog(string language)
     {

@@ -85,6 +85,27 @@ public class WordsTests
         static string Numbers(string s) => string.Join(" ", System.Text.RegularExpressions.Regex.Matches(s, @"\{\d\}|[+-]?\d+").Select(m => m.Value).Order());
     }
 
+    /// <summary>
+    /// Every wording the game's code looks up, in scenes a test drives or not: one with a word in it must be in the
+    /// table, so a new text cannot reach a Chinese player in English unnoticed.
+    /// </summary>
+    [Fact]
+    public void Every_text_the_code_looks_up_has_both_Chinese_forms()
+    {
+        var root = new DirectoryInfo(AppContext.BaseDirectory);
+        while (root != null && !File.Exists(Path.Combine(root.FullName, "Cardfall.slnx")))
+            root = root.Parent;
+        Assert.NotNull(root);
+        var lookup = new System.Text.RegularExpressions.Regex(@"Words\.(?:Tr|Format)\(""((?:[^""\\]|\\.)*)""");
+        var found = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(root!.FullName, "src", "Game"), "*.cs", SearchOption.AllDirectories))
+            foreach (System.Text.RegularExpressions.Match m in lookup.Matches(File.ReadAllText(file)))
+                found.Add(System.Text.RegularExpressions.Regex.Unescape(m.Groups[1].Value));
+        Assert.Contains("Tap\nhere", found);
+        var missing = found.Where(t => System.Text.RegularExpressions.Regex.IsMatch(t, "[A-Za-z]{2,}") && !Words.Has(t)).Distinct().ToList();
+        Assert.True(missing.Count == 0, "not in the word table: " + string.Join(" | ", missing));
+    }
+
     [Fact]
     public void The_window_font_gets_only_the_characters_of_its_own_script()
     {

@@ -48,6 +48,19 @@ internal sealed class PlayHarness
         return new PlayHarness(host, cube);
     }
 
+    /// <summary>Like <see cref="Start(int[], int, int, int)"/>, with a step (opening a store on disk) between the reset and the deal.</summary>
+    public static PlayHarness Start(int[] deck, Action beforeDeal)
+    {
+        var host = Fresh.Engine();
+        beforeDeal();
+        Cardfall.Game.GameContent.Install(new Cardfall.Game.GameOptions { Level = 1 });
+        Scenes.LoadNow("MainGame");
+        var cube = World.FindComponent<MakeCube>()!;
+        cube.PresetDeck = deck;
+        host.Frame();
+        return new PlayHarness(host, cube);
+    }
+
     /// <summary>Runs the deal until the controller has seen play begin.</summary>
     public PlayHarness UntilPlay()
     {

@@ -56,7 +56,9 @@ public class WholeGameTests
                 Assert.Equal(10002, t.Cube.RunStep);
                 Assert.Equal(0, t.Cube.UnderBackCount);
                 Assert.Equal(1, t.Host.Sound.Count("Gameover"));
-                Assert.Empty(Prefs.Keys);
+                // A loss changes no record; only the statistics count it, by its kind.
+                Assert.DoesNotContain(Prefs.Keys, k => k.StartsWith("Record", StringComparison.Ordinal));
+                Assert.Equal(1, Stats.Level(LevelStat.LostNoMoves, 0));
                 Assert.True(moves > 24);
             }
         }
