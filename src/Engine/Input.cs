@@ -15,6 +15,12 @@ public enum Key
     PageDown,
     H,
     P,
+    Tab,
+    Home,
+    End,
+    F1,
+    /// <summary>Either shift key.</summary>
+    Shift,
     Count,
 }
 

@@ -22,6 +22,7 @@ public static class GameState
         LevelScript.ResetStatics();
         GameContent.ResetStatics();
         StatsPageScript.ResetStatics();
+        Table.Deals.ResetStatics();
         Words.ResetStatics();
     }
 }

@@ -120,6 +120,7 @@ public static class Words
         ("Home", "主菜单", "主選單"),
         ("Menu", "菜单", "選單"),
         ("Random", "随机", "隨機"),
+        ("Win level {0} to unlock", "赢下第 {0} 关即可解锁", "贏下第 {0} 關即可解鎖"),
 
         // The statistics page and the buttons that lead to it.
         ("Statistics", "统计", "統計"),
@@ -136,6 +137,7 @@ public static class Words
         ("Deals that can be won: Off", "只发有解的牌局：关", "只發有解的牌局：關"),
         ("Best score by level ({0}/{1})", "各关最高分（{0}/{1}）", "各關最高分（{0}/{1}）"),
         ("Best score by level", "各关最高分", "各關最高分"),
+        ("Win a level to see its best score here.", "赢下一关，这里就会显示它的最高分。", "贏下一關，這裡就會顯示它的最高分。"),
         ("No games yet: the best score of every level you play is drawn here.", "还没有玩过：你玩过的每一关的最高分会画在这里。", "還沒有玩過：你玩過的每一關的最高分會畫在這裡。"),
         ("Level {0}", "第 {0} 关", "第 {0} 關"),
         ("Started {0}    Won {1}    Lost {2}", "开局 {0}    胜 {1}    负 {2}", "開局 {0}    勝 {1}    負 {2}"),

@@ -22,6 +22,12 @@ internal static class Keys
         (KeyboardKey.PageDown, Key.PageDown),
         (KeyboardKey.H, Key.H),
         (KeyboardKey.P, Key.P),
+        (KeyboardKey.Tab, Key.Tab),
+        (KeyboardKey.Home, Key.Home),
+        (KeyboardKey.End, Key.End),
+        (KeyboardKey.F1, Key.F1),
+        (KeyboardKey.LeftShift, Key.Shift),
+        (KeyboardKey.RightShift, Key.Shift),
     ];
 
     private static readonly bool[] KeyHeld = new bool[(int)Key.Count];
