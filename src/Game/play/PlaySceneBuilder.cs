@@ -55,6 +55,10 @@ public static class PlaySceneBuilder
         bg.LocalPosition = new Vector3(0, -60, SceneCameraZ);
         bg.LocalEulerAngles = new Vector3(90, 0, 0);
         bg.AddComponent(new PlateRenderer { Picture = "table/felt", Size = new Vector2(720, 440), TileSize = 180, Color = Color.White });
+        // A soft light over the middle of the felt, laid once over the whole of it (the felt itself is tiled).
+        var light = SceneObject.Create("FeltLight", bg);
+        light.LocalPosition = new Vector3(0, 0, -0.5f);
+        light.AddComponent(new PlateRenderer { Picture = "table/felt_light", Size = new Vector2(720, 440), Color = Color.White });
 
         var table = SceneObject.Create("Table");
         table.LocalPosition = new Vector3(0, 0, TableFrameZ);
@@ -101,6 +105,7 @@ public static class PlaySceneBuilder
         scripts.AddComponent(new DrawLineProc { ExecutionOrder = 5 });
         scripts.AddComponent(new PlayCueProc { ExecutionOrder = 10 });
         scripts.AddComponent(new TableFitProc { ExecutionOrder = 10 });
+        scripts.AddComponent(new WinShowProc { ExecutionOrder = 15 });
 
         // Wired up as the scene's buttons would be: by the dialogs' names below.
         BindButton("MenuDialog/Canvas/FinalGroup/ButtonNext", play.OnButtonNext);

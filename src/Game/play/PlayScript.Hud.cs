@@ -156,11 +156,21 @@ public sealed partial class PlayScript
         }
     }
 
-    /// <summary>Six dark lights, the first min(BallCount, 6) of them lit over.</summary>
+    /// <summary>Lights lit by a show (bit k for light k) in place of the streak, -1 for none.</summary>
+    public int BallChase = -1;
+
+    /// <summary>Six dark lights, the first min(BallCount, 6) of them lit over; a show's own pattern while one runs.</summary>
     private void ShowBall()
     {
         for (int k = 0; k < 6; k++)
             Gui.Label(_ballRects[k], "", gsBallDark);
+        if (BallChase >= 0)
+        {
+            for (int k = 0; k < 6; k++)
+                if ((BallChase & (1 << k)) != 0)
+                    Gui.Label(_ballRects[k], "", gsBallLight);
+            return;
+        }
         int lit = Math.Min(BallCount, 6);
         for (int k = 0; k < lit; k++)
             Gui.Label(_ballRects[k], "", gsBallLight);

@@ -10,7 +10,8 @@ namespace Cardfall.Game.Play;
 public sealed partial class PlayScript
 {
     public static readonly Color FocusColor = new(0.35f, 0.95f, 1f, 1f);
-    public static readonly Color HoverColor = new(1f, 1f, 1f, 0.55f);
+    /// <summary>A bright mint, apart from the hint's gold and the focus's cyan, that reads on a white face and on the felt.</summary>
+    public static readonly Color HoverColor = new(0.45f, 1f, 0.55f, 1f);
 
     /// <summary>Slot of the card under the keyboard focus; -1 while the keys have not been used.</summary>
     public int FocusSlot = -1;
@@ -157,7 +158,8 @@ public sealed partial class PlayScript
         Place(cube, ref _focusMark, "KeyFocus", FocusColor, playing && IsFreeCard(cube, FocusSlot) ? FocusSlot : -1, 1.08f);
 
         HoverSlot = playing ? HoveredSlot(cube) : -1;
-        Place(cube, ref _hoverMark, "HoverMark", HoverColor, HoverSlot == FocusSlot ? -1 : HoverSlot, 1f);
+        cube.LiftSlot = HoverSlot;
+        Place(cube, ref _hoverMark, "HoverMark", HoverColor, HoverSlot == FocusSlot ? -1 : HoverSlot, 1.03f);
         Application.HandCursor = HoverSlot >= 0;
     }
 
@@ -192,12 +194,14 @@ public sealed partial class PlayScript
             if (mark == null)
                 return;
             mark.Name = name;
-            mark.LocalScale = new Vector3(36 * cube.MasterScale * grow, 50 * cube.MasterScale * grow, 0.01f * cube.MasterScale);
             if (mark.GetComponent<PlateRenderer>() is { } plate)
                 plate.Color = color;
         }
+        // The frame grows with a lifted card and lies just over its face, where the card's own box cannot hide it.
+        float size = card.LocalScale.X * grow;
+        mark.LocalScale = new Vector3(36 * size, 50 * size, 0.01f * cube.MasterScale);
         var p = card.LocalPosition;
-        mark.LocalPosition = p with { Y = p.Y + 0.05f };
+        mark.LocalPosition = p with { Y = p.Y + 0.5f };
         mark.SetActive(true);
     }
 }

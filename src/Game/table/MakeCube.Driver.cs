@@ -19,6 +19,8 @@ public sealed partial class MakeCube
         CheckFlipToUp(dt);
         CheckMoveToNewPos(dt);
         UpdateNoMatch(dt);
+        UpdateLift(dt);
+        UpdateShadows();
         UpdateCheckSpecObject(dt);
         if (FinalFlag != 1)
         {

@@ -114,6 +114,7 @@ public sealed partial class MakeCube : Component
         childCubeCardStack = new int[SlotCount];
         childCubeCardStack1 = new int[SlotCount];
         childCubeCardLoc = new int[SlotCount, 2];
+        AllocateShadows();
         LocTab = new int[LayoutGrammar.GridColumns, LayoutGrammar.GridRows];
         SpecObjectObj = new SceneObject?[SpecSlots];
         SpecObjectText = new TextMesh?[SpecSlots];
@@ -155,6 +156,7 @@ public sealed partial class MakeCube : Component
     public override void OnScreenResize()
     {
         float oldStepX = MasterStepX, oldStepY = MasterStepY, oldScale = MasterScale, oldOffset = ScrLocOffsetY, oldPileRow = CardBackOrgLocY;
+        _shadowsStale = true;
         RateWH = (float)Screen.Width / Screen.Height;
         SetPileRow();
         if (oldStepX <= 0)
@@ -402,6 +404,7 @@ public sealed partial class MakeCube : Component
         }
         UnderBackCount = 52 - n;
         StartRunWaitTime = childCubeCardDelayTime[51] + 1.0f;
+        CreateShadows();
     }
 
     /// <summary>Fills slot i with a dealt card: it waits on the open pile's spot, then flies face down to its target.</summary>
