@@ -10,7 +10,7 @@ public static class Notice
     public const float ShowSeconds = 15f;
     private const int MaxLines = 3;
 
-    private static readonly List<(string Pattern, string? Detail)> _given = new();
+    private static readonly List<(string Pattern, string? Detail, string? Detail2)> _given = new();
     private static readonly List<string> _lines = new();
     private static Func<string, string>? _wordedWith;
     private static float _left;
@@ -33,12 +33,13 @@ public static class Notice
 
     /// <summary>
     /// Shows a line (once: a line already on show is not repeated) and starts the time again. The line is given
-    /// in English with "{0}" where <paramref name="detail"/> (a path, the system's reason) goes; it is put in the
-    /// player's words when shown, since the store speaks before the game has said which language that is.
+    /// in English with "{0}" where <paramref name="detail"/> (a path, a size, the system's reason) goes and "{1}"
+    /// where <paramref name="detail2"/> goes; it is put in the player's words when shown, since the store speaks
+    /// before the game has said which language that is.
     /// </summary>
-    public static void Show(string pattern, string? detail = null)
+    public static void Show(string pattern, string? detail = null, string? detail2 = null)
     {
-        var given = (pattern, detail);
+        var given = (pattern, detail, detail2);
         if (!_given.Contains(given))
         {
             if (_given.Count == MaxLines)
@@ -52,10 +53,14 @@ public static class Notice
         _left = ShowSeconds;
     }
 
-    private static string Fill(Func<string, string> translate, (string Pattern, string? Detail) line)
+    private static string Fill(Func<string, string> translate, (string Pattern, string? Detail, string? Detail2) line)
     {
-        string pattern = translate(line.Pattern);
-        return line.Detail == null ? pattern : pattern.Replace("{0}", line.Detail, StringComparison.Ordinal);
+        string text = translate(line.Pattern);
+        if (line.Detail != null)
+            text = text.Replace("{0}", line.Detail, StringComparison.Ordinal);
+        if (line.Detail2 != null)
+            text = text.Replace("{1}", line.Detail2, StringComparison.Ordinal);
+        return text;
     }
 
     /// <summary>Words the lines again when the wording has changed since they were shown.</summary>

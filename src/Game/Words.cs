@@ -168,6 +168,9 @@ public static class Words
         ("Some saved data could not be read, and no copy could be kept; progress of this run is not saved.", "部分存档无法读取，也无法留下副本；本次进度不会保存。", "部分存檔無法讀取，也無法留下副本；本次進度不會儲存。"),
         ("Some saved data could not be read; the original file was kept as {0}", "部分存档无法读取，原文件已另存为 {0}", "部分存檔無法讀取，原檔案已另存為 {0}"),
         ("Progress cannot be saved: {0}", "进度无法保存：{0}", "進度無法儲存：{0}"),
+        ("Saved data is too large to be real ({0}); this run starts without it.", "存档大得不正常（{0}），本次不读取存档。", "存檔大得不正常（{0}），本次不讀取存檔。"),
+        ("Saved data is too large to be real ({0}) and could not be set aside; progress of this run is not saved.", "存档大得不正常（{0}），也无法移到一边；本次进度不会保存。", "存檔大得不正常（{0}），也無法移到一邊；本次進度不會儲存。"),
+        ("Saved data was too large to be real ({0}); it was kept as {1} and the game starts clean.", "存档大得不正常（{0}），已另存为 {1}，游戏从头开始。", "存檔大得不正常（{0}），已另存為 {1}，遊戲從頭開始。"),
     ];
 
     private static readonly Dictionary<string, (string Simplified, string Traditional)> Table =

@@ -96,11 +96,15 @@ public class WordsTests
         while (root != null && !File.Exists(Path.Combine(root.FullName, "Cardfall.slnx")))
             root = root.Parent;
         Assert.NotNull(root);
-        var lookup = new System.Text.RegularExpressions.Regex(@"Words\.(?:Tr|Format)\(""((?:[^""\\]|\\.)*)""");
+        // The game's lookups, the engine's notices and the window's own lines (the pause overlay).
+        var lookup = new System.Text.RegularExpressions.Regex(@"(?:Words\.(?:Tr|Format)|Notice\.Show|Gui\.Translate)\(""((?:[^""\\]|\\.)*)""");
         var found = new List<string>();
-        foreach (var file in Directory.EnumerateFiles(Path.Combine(root!.FullName, "src", "Game"), "*.cs", SearchOption.AllDirectories))
-            foreach (System.Text.RegularExpressions.Match m in lookup.Matches(File.ReadAllText(file)))
-                found.Add(System.Text.RegularExpressions.Regex.Unescape(m.Groups[1].Value));
+        foreach (var folder in new[] { "Game", "Engine", "Cardfall" })
+            foreach (var file in Directory.EnumerateFiles(Path.Combine(root!.FullName, "src", folder), "*.cs", SearchOption.AllDirectories))
+                foreach (System.Text.RegularExpressions.Match m in lookup.Matches(File.ReadAllText(file)))
+                    found.Add(System.Text.RegularExpressions.Regex.Unescape(m.Groups[1].Value));
+        Assert.Contains("Paused", found);
+        Assert.Contains("Progress cannot be saved: {0}", found);
         Assert.Contains("Tap\nhere", found);
         var missing = found.Where(t => System.Text.RegularExpressions.Regex.IsMatch(t, "[A-Za-z]{2,}") && !Words.Has(t)).Distinct().ToList();
         Assert.True(missing.Count == 0, "not in the word table: " + string.Join(" | ", missing));
