@@ -269,7 +269,7 @@ public static class Prefs
             // Never write over what could not be read.
             _writeBlocked = true;
             Log.Line("preference file " + path + " could not be read: " + e.Message + "; it is left as it is and nothing is saved");
-            Notice.Show("Saved data could not be read (" + e.Message + "); progress of this run is not saved.");
+            Notice.Show("Saved data could not be read ({0}); progress of this run is not saved.", e.Message);
             return;
         }
         var sw = System.Diagnostics.Stopwatch.StartNew();
@@ -296,7 +296,7 @@ public static class Prefs
         foreach (var p in problems.Take(20))
             Log.Line("preference file " + path + ": " + p);
         Log.Line("preference file " + path + ": " + problems.Count + " line(s) could not be read and were left out; the original is kept as " + aside);
-        Notice.Show("Some saved data could not be read; the original file was kept as " + aside);
+        Notice.Show("Some saved data could not be read; the original file was kept as {0}", aside);
         _dirty = true;
         Commit();
     }
@@ -308,7 +308,7 @@ public static class Prefs
         if (_writeBlocked)
         {
             Log.Line("preference file " + path + " is " + size + ", larger than a store can be; it is not read, and this run starts with no saved data");
-            Notice.Show("Saved data is too large to be real (" + size + "); this run starts without it.");
+            Notice.Show("Saved data is too large to be real ({0}); this run starts without it.", size);
             return;
         }
         string aside = AsidePath(target);
@@ -320,12 +320,12 @@ public static class Prefs
         {
             _writeBlocked = true;
             Log.Line("preference file " + path + " is " + size + " and could not be set aside (" + e.Message + "); it is left as it is and nothing is saved");
-            Notice.Show("Saved data is too large to be real (" + size + ") and could not be set aside; progress of this run is not saved.");
+            Notice.Show("Saved data is too large to be real ({0}) and could not be set aside; progress of this run is not saved.", size);
             return;
         }
         DamagedCopy = aside;
         Log.Line("preference file " + path + " is " + size + ", larger than a store can be (" + (MaxBytes / (1024 * 1024)) + " MB); it was set aside whole as " + aside + " and this run starts clean");
-        Notice.Show("Saved data was too large to be real (" + size + "); it was kept as " + aside + " and the game starts clean.");
+        Notice.Show("Saved data was too large to be real ({0}); it was kept as {1} and the game starts clean.", size, aside);
         _dirty = true;
         Commit();
     }
@@ -757,7 +757,7 @@ public static class Prefs
     {
         CannotSave = why;
         Log.Line("preference file " + FilePath + " cannot be written: " + why);
-        Notice.Show("Progress cannot be saved: " + why);
+        Notice.Show("Progress cannot be saved: {0}", why);
         if (!_toldCannotSave)
         {
             _toldCannotSave = true;

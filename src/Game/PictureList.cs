@@ -40,7 +40,7 @@ public static class PictureList
         // run going straight to a level need never make.
         PictureEntry.Atlas("atlas/menu", MenuArt.AtlasWidth, MenuArt.AtlasHeight, mipmaps: false,
             MenuArt.Layout.Select(static p => Region(p.Name, p.At, MenuUse(p.Name))).ToArray(),
-            static (rgba, tools) => MenuArt.DrawAtlas(rgba, tools.Glyphs, MenuArt.IsChinese(Application.SystemLanguage))
+            static (rgba, tools) => MenuArt.DrawAtlas(rgba, tools.Glyphs, MenuArt.ScriptFor(Application.SystemLanguage))
                 .Select(static p => Region(p.Key, p.Value, MenuUse(p.Key))),
             Start, Menu).MadeOnDemand(),
 
