@@ -88,7 +88,7 @@ public static class PictureList
     ]);
 
     /// <summary>The titles and the help page are drawn to the screen's size; the buttons at their own.</summary>
-    private static PictureUse MenuUse(string name) => name is MenuArt.ButtonPlay or MenuArt.ButtonHelp
+    private static PictureUse MenuUse(string name) => name is MenuArt.ButtonPlay or MenuArt.ButtonHelp or MenuArt.ButtonStats
         ? PictureUse.Exact(MenuArt.ButtonWidth, MenuArt.ButtonHeight)
         : name is MenuArt.HelpEn or MenuArt.HelpZh
             ? PictureUse.Scaled(MenuArt.HelpWidth, MenuArt.HelpHeight)
