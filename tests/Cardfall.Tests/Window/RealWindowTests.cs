@@ -1,3 +1,4 @@
+using Cardfall.Game;
 using System.Numerics;
 using Cardfall.Engine;
 using StbImageSharp;

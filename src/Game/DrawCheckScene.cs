@@ -1,10 +1,10 @@
 using System.Numerics;
 using Cardfall.Engine;
 
-namespace Cardfall;
+namespace Cardfall.Game;
 
 /// <summary>
-/// A fixed scene with one of every kind of drawn thing, opened by the hidden --draw-check option: it lets a
+/// A fixed scene with one of every kind of drawn thing, opened by the window's hidden --draw-check option: it lets a
 /// developer (and the window test) see that each renderer lands where the engine's projection says it does.
 /// </summary>
 public static class DrawCheckScene
