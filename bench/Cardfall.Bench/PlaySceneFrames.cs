@@ -77,6 +77,44 @@ public class PlaySceneFrames
         _host.Frame();
     }
 
+    [IterationSetup(Target = nameof(WinShowFrame))]
+    public void StartWinShow()
+    {
+        _host = BenchEngine.Fresh();
+        GameContent.Install(new GameOptions { Level = 1 });
+        Scenes.LoadNow("MainGame");
+        _cube = World.FindComponent<MakeCube>()!;
+        // The club ace on the stock's top (slot 51), the diamond 2 in a cell free at the start (slot 22):
+        // drawing the ace and playing the 2 as the last card wins.
+        var deck = MakeCube.TabDefInitPk.Take(52).ToArray();
+        Place(deck, 51, 17);
+        Place(deck, TwoSlot, 2);
+        _cube.PresetDeck = deck;
+        _host.Frame();
+        _host.RunUntil(() => PlayScript.MakeStartRunFlag, 30);
+        _cube.SeledObject(_cube.childCubeCardobj[_cube.FindBackTopCard()]!.Name);
+        _host.Run(0.6f);
+        _cube.CardAmount = 1;
+        _cube.SeledObject(_cube.childCubeCardobj[TwoSlot]!.Name);
+        _host.Run(0.2f);
+    }
+
+    private const int TwoSlot = 22;
+
+    private static void Place(int[] deck, int slot, int code)
+    {
+        int at = Array.IndexOf(deck, code);
+        (deck[slot], deck[at]) = (deck[at], deck[slot]);
+    }
+
+    /// <summary>
+    /// Frames of the show of a won game (cards falling from the peaks, sparks, the streak lights running), inside
+    /// the wait before the time bonus counts, while nothing else on the screen changes.
+    /// </summary>
+    [Benchmark]
+    [InvocationCount(60)]
+    public void WinShowFrame() => _host.Frame();
+
     private int FindHinted()
     {
         for (int i = 0; i < 52; i++)

@@ -81,6 +81,19 @@ public sealed class FreeLookCam : Component
         Place();
     }
 
+    /// <summary>Still once it has nothing to follow and cannot turn further (no turn input, or at its limit).</summary>
+    public override float IdleSeconds
+    {
+        get
+        {
+            if (Target != null)
+                return 0f;
+            float turn = TurnInput * TurnSpeed;
+            bool atLimit = TurnLimit > 0 && (turn > 0 ? Yaw >= TurnLimit : Yaw <= -TurnLimit);
+            return turn == 0 || atLimit ? float.PositiveInfinity : 0f;
+        }
+    }
+
     private void Place()
     {
         if (Target != null && !Target.Destroyed)

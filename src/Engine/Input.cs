@@ -15,6 +15,13 @@ public enum Key
     PageDown,
     H,
     P,
+    Tab,
+    Home,
+    End,
+    F1,
+    /// <summary>Either shift key.</summary>
+    Shift,
+    R,
     Count,
 }
 

@@ -174,7 +174,8 @@ internal static class UiEvents
 
     /// <summary>
     /// Keyboard focus among the shown buttons of canvases that answer keys, in screen order: the default button
-    /// first, the pointer's hover moves it too, Left/Up and Right/Down step it, Enter clicks it.
+    /// first, the pointer's hover moves it too, Left/Up and Right/Down step it, Tab and Shift+Tab step it round,
+    /// Enter clicks it.
     /// </summary>
     private static UiButton? Navigate()
     {
@@ -211,6 +212,9 @@ internal static class UiEvents
             at = Math.Max(0, at - 1);
         if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.Down))
             at = Math.Min(_keyButtons.Count - 1, at + 1);
+        // Tab goes round, as it does in a desktop dialog; Shift+Tab goes back.
+        if (Input.GetKeyDown(Key.Tab))
+            at = (at + (Input.GetKey(Key.Shift) ? _keyButtons.Count - 1 : 1)) % _keyButtons.Count;
         _focused = _keyButtons[at];
         _focused.Focused = true;
         return Input.GetKeyDown(Key.Enter) ? _focused : null;

@@ -20,7 +20,7 @@ public sealed class GameOptions
     /// <summary>Games the built-in player plays before the run ends (0: no limit).</summary>
     public int Games { get; set; }
 
-    /// <summary>Seeds the random generator and fixes the clock's millisecond, so deals repeat.</summary>
+    /// <summary>The first game's deal seed, which also seeds the random generator, so deals repeat.</summary>
     public int? Seed { get; set; }
 }
 
@@ -45,6 +45,8 @@ public static class GameContent
     public static void Install(GameOptions options)
     {
         Options = options;
+        // The first game is dealt from the seed itself; later seeds are drawn from the generator it seeds.
+        Table.Deals.FirstSeed = options.Seed;
         if (options.Seed is int seed)
         {
             Rng.Seed(seed);

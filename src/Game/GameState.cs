@@ -22,5 +22,6 @@ public static class GameState
         LevelScript.ResetStatics();
         GameContent.ResetStatics();
         StatsPageScript.ResetStatics();
+        Table.Deals.ResetStatics();
     }
 }

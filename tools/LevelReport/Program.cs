@@ -58,9 +58,9 @@ public static class Report
     public static string Table(IReadOnlyList<LevelRow> rows)
     {
         var sb = new StringBuilder();
-        sb.AppendLine("level layout stacking cards digits  free stock perfect undecided greedy fair time");
+        sb.AppendLine("level layout stacking cards digits  free stock perfect undecided greedy fair time winnable-skips");
         foreach (var r in rows)
-            sb.AppendLine($"{r.Number,5} {r.Layout,6} {r.Stacking,-8} {r.Cards,5} {r.Digits,-7} {r.FreeAtStart,4} {r.Stock,5} {Pct(r.Perfect),7} {r.Undecided,9} {Pct(r.Greedy),6} {Pct(r.Fair),4} {r.TimeLimit,4}");
+            sb.AppendLine($"{r.Number,5} {r.Layout,6} {r.Stacking,-8} {r.Cards,5} {r.Digits,-7} {r.FreeAtStart,4} {r.Stock,5} {Pct(r.Perfect),7} {r.Undecided,9} {Pct(r.Greedy),6} {Pct(r.Fair),4} {r.TimeLimit,4} {Pct(r.WinnableSkips),14}");
         return sb.ToString();
     }
 
@@ -86,11 +86,12 @@ public static class Report
     public static string Csv(IReadOnlyList<LevelRow> rows)
     {
         var sb = new StringBuilder();
-        sb.AppendLine("level,layout,stacking,cards,digits,free_at_start,stock,perfect_share,undecided,greedy_share,fair_share,time_limit");
+        sb.AppendLine("level,layout,stacking,cards,digits,free_at_start,stock,perfect_share,undecided,greedy_share,fair_share,time_limit,winnable_skip_share");
         foreach (var r in rows)
             sb.AppendLine(string.Join(',', r.Number, r.Layout, r.Stacking, r.Cards, r.Digits, r.FreeAtStart, r.Stock,
                 r.Perfect.ToString("0.00", CultureInfo.InvariantCulture), r.Undecided,
-                r.Greedy.ToString("0.00", CultureInfo.InvariantCulture), r.Fair.ToString("0.00", CultureInfo.InvariantCulture), r.TimeLimit));
+                r.Greedy.ToString("0.00", CultureInfo.InvariantCulture), r.Fair.ToString("0.00", CultureInfo.InvariantCulture), r.TimeLimit,
+                r.WinnableSkips.ToString("0.00", CultureInfo.InvariantCulture)));
         return sb.ToString();
     }
 

@@ -38,6 +38,9 @@ internal sealed class PictureBank : IDisposable
         ("ui/button_again", () => PanelArt.Button("again"), false),
         ("ui/button_exit", () => PanelArt.Button("exit"), false),
         ("table/felt", PanelArt.Felt, true),
+        ("table/felt_light", TableLightArt.FeltLight, true),
+        ("table/card_shadow", TableLightArt.CardShadow, true),
+        ("play/spark", TableLightArt.Spark, true),
         ("level/tile_a", () => LevelArt.Tile(templateA: true), false),
         ("level/tile_b", () => LevelArt.Tile(templateA: false), false),
         ("level/lock", LevelArt.Lock, true),
@@ -100,7 +103,7 @@ internal sealed class PictureBank : IDisposable
     /// </summary>
     private static readonly HashSet<string> FirstFrameNames = new(StringComparer.Ordinal)
     {
-        "table/felt", "hud/scoreboard", "hud/home", "hud/sound_on", "hud/sound_off", "hud/ball_light", "hud/ball_dark", "hud/ball_gold",
+        "table/felt", "table/felt_light", "hud/scoreboard", "hud/home", "hud/sound_on", "hud/sound_off", "hud/ball_light", "hud/ball_dark", "hud/ball_gold",
     };
 
     private Task<(string Name, TextureData Pixels)[]>? _firstFrame;

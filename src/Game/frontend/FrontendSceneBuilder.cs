@@ -3,8 +3,9 @@ using Cardfall.Engine;
 
 namespace Cardfall.Game.Frontend;
 
-// The start scene (one kept object with the start script) and the main menu "Menu": camera, felt background
-// with a fan of cards, the canvas with both titles and the Play and Help buttons, and the menu's controller.
+// The start scene (one kept object with the start script, and the game's name) and the main menu "Menu": camera,
+// felt background with a fan of cards, the canvas with both titles and the Play and Help buttons, and the menu's
+// controller.
 public static class FrontendSceneBuilder
 {
     public const string StartSceneName = "Start";
@@ -17,6 +18,14 @@ public static class FrontendSceneBuilder
     {
         MenuCamera();
         SceneObject.Create("StartScript").AddComponent<StartScript>();
+        Felt();
+
+        // The game's name stands where the menu will show it, from the first frame on, so the start is not
+        // an empty table; it goes with the start scene, the kept start object does not carry it.
+        var canvas = SceneObject.Create("StartDialog");
+        canvas.AddComponent(new Engine.Canvas());
+        var title = SceneObject.Create("Title", canvas).AddComponent(new UiImage { Picture = MenuArt.TitleEn, Size = MenuLayout.TitleSize });
+        canvas.AddComponent(new StartTitleProc { Title = title });
     }
 
     /// <summary>The start scene and the menu look down on the felt, as the play scene does.</summary>
@@ -29,26 +38,23 @@ public static class FrontendSceneBuilder
     {
         MenuCamera();
 
-        // Covers the view from 1.4:1 to 1.9:1 as it is; the menu widens it for wider screens and
-        // shrinks it for narrower ones, where less of it shows.
-        var bg = SceneObject.Create("BackGround");
-        bg.LocalEulerAngles = new Vector3(90, 0, 0);
-        bg.AddComponent(new PlateRenderer { Picture = "table/felt", Size = new Vector2(720, 440), TileSize = 180, Color = Color.White });
-        CardFan(null);
+        Felt();
+        CardFan(SceneObject.Create(FanName));
 
         var root = SceneObject.Create("MenuDialog");
         var canvas = SceneObject.Create("Canvas", root);
         canvas.AddComponent(new Engine.Canvas());
-        var titleSize = new Vector2(MenuArt.TitleWidth, MenuArt.TitleHeight) * 1.2f;
-        SceneObject.Create("Title_en", canvas).AddComponent(new UiImage { Picture = MenuArt.TitleEn, Offset = new Vector2(0, -290), Size = titleSize });
-        SceneObject.Create("Title_zh", canvas).AddComponent(new UiImage { Picture = MenuArt.TitleZh, Offset = new Vector2(0, -290), Size = titleSize });
-        var buttonSize = new Vector2(MenuArt.ButtonWidth, MenuArt.ButtonHeight);
-        var play = SceneObject.Create("ButtonPlay", canvas).AddComponent(new UiButton { Picture = MenuArt.ButtonPlay, Offset = new Vector2(-250, 320), Size = buttonSize });
-        var help = SceneObject.Create("ButtonHelp", canvas).AddComponent(new UiButton { Picture = MenuArt.ButtonHelp, Offset = new Vector2(250, 320), Size = buttonSize });
-        // Under the two, in the room left at the foot of the screen.
+        canvas.GetComponent<Engine.Canvas>()!.KeyboardNavigation = true;
+        var titleSize = MenuLayout.TitleSize;
+        SceneObject.Create("Title_en", canvas).AddComponent(new UiImage { Picture = MenuArt.TitleEn, Offset = new Vector2(0, MenuLayout.TitleY), Size = titleSize });
+        SceneObject.Create("Title_zh", canvas).AddComponent(new UiImage { Picture = MenuArt.TitleZh, Offset = new Vector2(0, MenuLayout.TitleY), Size = titleSize });
+        // The menu lays out every button of its canvas in one row, in the order they are made here.
+        var buttonSize = MenuLayout.ButtonSize;
+        var play = SceneObject.Create("ButtonPlay", canvas).AddComponent(new UiButton { Picture = MenuArt.ButtonPlay, Offset = new Vector2(-250, MenuLayout.ButtonsY), Size = buttonSize, IsDefault = true });
+        var help = SceneObject.Create("ButtonHelp", canvas).AddComponent(new UiButton { Picture = MenuArt.ButtonHelp, Offset = new Vector2(250, MenuLayout.ButtonsY), Size = buttonSize });
         var stats = SceneObject.Create("ButtonStats", canvas).AddComponent(new UiButton
         {
-            Picture = "ui/button_again", Label = Words.Tr("Statistics"), FontSize = 38, Offset = new Vector2(0, 462), Size = new Vector2(300, 96),
+            Picture = "ui/button_again", Label = Words.Tr("Statistics"), FontSize = 38, Offset = new Vector2(500, MenuLayout.ButtonsY), Size = new Vector2(300, 96),
         });
 
         // The buttons and the help page are made in the system's language; when the start scene did not run the
@@ -69,8 +75,23 @@ public static class FrontendSceneBuilder
             scripts.AddComponent(new MenuAutoPlay { ExecutionOrder = 20, Button = play });
     }
 
+    /// <summary>
+    /// The felt under the menu (and the start scene, whose felt is among the pictures ready for the first
+    /// frame). It covers the view from 1.4:1 to 1.9:1 as it is; the menu widens it for wider screens and shrinks
+    /// it for narrower ones, where less of it shows.
+    /// </summary>
+    private static void Felt()
+    {
+        var bg = SceneObject.Create("BackGround");
+        bg.LocalEulerAngles = new Vector3(90, 0, 0);
+        bg.AddComponent(new PlateRenderer { Picture = "table/felt", Size = new Vector2(720, 440), TileSize = 180, Color = Color.White });
+    }
+
+    /// <summary>The group of the fan's cards, which the menu scales and moves to fit the screen.</summary>
+    public const string FanName = "CardFan";
+
     /// <summary>Five open cards fanned across the middle of the felt, between the title and the buttons.</summary>
-    private static void CardFan(SceneObject? background)
+    private static void CardFan(SceneObject background)
     {
         string[] faces = ["pk_h6", "pk_s7", "pk_d8", "pk_c9", "pk_h10"];
         for (int i = 0; i < faces.Length; i++)

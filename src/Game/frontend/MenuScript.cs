@@ -50,6 +50,22 @@ public sealed class MenuScript : Component
     private SceneObject? _background, _title;
     private Vector3 _backgroundScale, _titleScale;
 
+    /// <summary>The buttons of the menu's canvas, in their row's order; the keys move the focus along them.</summary>
+    public readonly List<UiButton> Buttons = new();
+
+    // Each button's size as the scene made it; the one under the pointer is drawn a little larger.
+    private readonly List<Vector2> _buttonSizes = new();
+
+    private Engine.Canvas? _canvas;
+    private SceneObject? _fan;
+    private Camera? _camera;
+
+    /// <summary>How much bigger a button under the pointer is drawn, so the pointer's aim shows at a glance.</summary>
+    public const float HoverGrowth = 1.08f;
+
+    /// <summary>The title's scale for a screen ratio: smaller on very wide screens.</summary>
+    public static float TitleScaleFor(float rateWH) => rateWH > 1.9f ? 0.75f : 1f;
+
     public static void ResetStatics()
     {
         SelLevel = 0;
@@ -66,6 +82,18 @@ public sealed class MenuScript : Component
         SceneObject.Find(chinese ? "MenuDialog/Canvas/Title_en" : "MenuDialog/Canvas/Title_zh")?.SetActive(false);
         _title = SceneObject.Find(chinese ? "MenuDialog/Canvas/Title_zh" : "MenuDialog/Canvas/Title_en");
         _titleScale = _title?.LocalScale ?? Vector3.One;
+        _canvas = SceneObject.Find("MenuDialog/Canvas")?.GetComponent<Engine.Canvas>();
+        Buttons.Clear();
+        _buttonSizes.Clear();
+        if (_canvas != null)
+            foreach (var child in _canvas.Object.Children)
+                if (child.GetComponent<UiButton>() is { } b)
+                {
+                    Buttons.Add(b);
+                    _buttonSizes.Add(b.Size);
+                }
+        _fan = SceneObject.Find(FrontendSceneBuilder.FanName);
+        _camera = Camera.Main;
         FitScreen();
 
         gs_Dialog_Help = new GuiStyle { Background = myGUI_Dialog_Help };
@@ -99,6 +127,11 @@ public sealed class MenuScript : Component
         }
         if (_title != null && RateWH > 1.9f)
             _title.LocalScale = new Vector3(0.75f, 0.75f, 0.75f);
+
+        float titleScale = _title?.LocalScale.X ?? 1f;
+        MenuLayout.PlaceCanvas(_title?.GetComponent<UiImage>(), Buttons, _buttonSizes, titleScale);
+        if (_fan != null && _camera != null && _canvas != null)
+            MenuLayout.PlaceFan(_fan, _camera, _canvas, titleScale);
     }
 
     public override void Update()
@@ -114,31 +147,61 @@ public sealed class MenuScript : Component
 
         if (MainPage == PageHelp)
         {
-            if (KeyBusyTime <= 0 && Input.GetMouseButtonDown(0))
+            // Enter and Space close the page as a tap does, after the same pause.
+            if (KeyBusyTime <= 0 && (Input.GetMouseButtonDown(0) || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space)))
             {
                 MainPage = PageMain;
-                _swallowClick = true;
+                _swallowClick = Input.GetMouseButtonDown(0);
             }
         }
         else if (MainPage == PageMain && KeyBusyTime <= 0)
         {
+            // Enter presses the focused button through the canvas.
             if (Input.GetKeyDown(Key.Escape))
                 Application.Quit();
-            else if (Input.GetKeyDown(Key.Enter))
-                OnButtonPlay();
+            else if (Input.GetKeyDown(Key.F1))
+                OnButtonHelp();
         }
 
         if (!Input.GetMouseButton(0) && !Input.GetMouseButtonUp(0))
             _swallowClick = false;
+
+        // The focus lives on the main page only: under the help page the keys belong to the page.
+        if (_canvas != null)
+            _canvas.KeyboardNavigation = MainPage == PageMain;
+        for (int i = 0; i < Buttons.Count; i++)
+            Buttons[i].Size = _buttonSizes[i] * (Buttons[i].Hovered && MainPage == PageMain ? HoverGrowth : 1f);
     }
+
+    /// <summary>Still between inputs: only a pending Play and the pause after a page change are timed.</summary>
+    public override float IdleSeconds =>
+        SelFunction != 0 ? 0f : KeyBusyTime > 0 ? KeyBusyTime : float.PositiveInfinity;
 
     public override void OnGui()
     {
         if (MainPage != PageHelp)
             return;
-        float h = Screen.Height * 0.8f;
-        float w = myGUI_Dialog_HelpSize.X / (myGUI_Dialog_HelpSize.Y / h);
-        Gui.Button(new Rect(Screen.Width * 0.5f - w * 0.5f, Screen.Height * 0.5f - h * 0.5f, w, h), "", gs_Dialog_Help);
+        Gui.Button(HelpRect, "", gs_Dialog_Help);
+    }
+
+    /// <summary>
+    /// The help page, centred: 0.8 of the screen high, as wide as its picture makes it, except on a window too
+    /// narrow for that, where it is made smaller to keep inside the window's width.
+    /// </summary>
+    public Rect HelpRect
+    {
+        get
+        {
+            float h = Screen.Height * 0.8f;
+            float w = myGUI_Dialog_HelpSize.X / (myGUI_Dialog_HelpSize.Y / h);
+            float room = Screen.Width * 0.94f;
+            if (w > room)
+            {
+                h *= room / w;
+                w = room;
+            }
+            return new Rect(Screen.Width * 0.5f - w * 0.5f, Screen.Height * 0.5f - h * 0.5f, w, h);
+        }
     }
 
     public void OnButtonPlay()

@@ -196,7 +196,7 @@ public sealed class StatsPageScript : Component
         if (EmptyText != null)
         {
             EmptyText.Visible = Played.Count == 0;
-            EmptyText.Text = Words.Tr("No games yet: the best score of every level you play is drawn here.");
+            EmptyText.Text = Words.Tr("Win a level to see its best score here.");
         }
         for (int i = 0; i < BarsPerPage; i++)
         {

@@ -18,7 +18,7 @@ public static class LevelClassicSceneBuilder
         bg.AddComponent(new PlateRenderer { Picture = "table/felt", Size = new Vector2(900, 400), TileSize = 60, Color = new Color(0.8f, 0.85f, 0.82f, 1f) });
 
         SceneObject.Create("LevelMastGroup");
-        var (left, right, home, stats) = BuildLevelCanvas();
+        var (left, right, home, stats, message) = BuildLevelCanvas();
 
         var scripts = SceneObject.Create("Scripts");
         var level = scripts.AddComponent(new LevelClassicScript { _camPlayer = cam });
@@ -28,11 +28,12 @@ public static class LevelClassicSceneBuilder
         stats.OnClick = level.OnButtonStats;
         scripts.AddComponent(new PageViewFitProc { ExecutionOrder = 10 });
         scripts.AddComponent(new TileHoverProc { ExecutionOrder = 20 });
+        scripts.AddComponent(new LockedTileProc { ExecutionOrder = 25, Message = message });
         if (GameContent.Options.Autoplay)
             scripts.AddComponent(new LevelAutoPlayScript { ExecutionOrder = 30 });
     }
 
-    private static (UiButton Left, UiButton Right, UiButton Home, UiButton Stats) BuildLevelCanvas()
+    private static (UiButton Left, UiButton Right, UiButton Home, UiButton Stats, UiText Message) BuildLevelCanvas()
     {
         var root = SceneObject.Create("MenuDialog");
         var canvas = SceneObject.Create("Canvas", root);
@@ -55,7 +56,13 @@ public static class LevelClassicSceneBuilder
         {
             Picture = "ui/button_again", Label = Words.Tr("Statistics"), FontSize = 34, Anchor = new Vector2(0, 0), Offset = new Vector2(262, 64), Size = new Vector2(240, 84),
         });
-        return (left, right, home, stats);
+        // Says which level opens a locked tile that was pressed; under the pages, clear of the buttons.
+        var message = SceneObject.Create("LockMessage", canvas).AddComponent(new UiText
+        {
+            Anchor = new Vector2(0.5f, 1), Offset = new Vector2(0, -PageViewFitProc.MessageY), Size = new Vector2(1100, 60), FontSize = 44,
+            Color = new Color(1f, 0.93f, 0.72f, 1f),
+        });
+        return (left, right, home, stats, message);
     }
 
     private static UiButton LevelButton(SceneObject canvas, string name, string picture, Vector2 anchor, Vector2 offset, float size) =>

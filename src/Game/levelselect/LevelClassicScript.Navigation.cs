@@ -46,23 +46,139 @@ public sealed partial class LevelClassicScript
     }
 
     /// <summary>
-    /// A desktop player's extra ways: the wheel and the arrow and page keys turn pages through the buttons'
-    /// own operations, so the same guards hold; Enter starts the level to play next.
+    /// A desktop player's extra ways. The wheel and the page keys turn pages through the buttons' own operations,
+    /// so the same guards hold. The arrows, Tab, Home and End move the highlight over the playable tiles, the
+    /// page following it; Enter plays the highlighted level. Nothing moves while the pages slide.
     /// </summary>
     private void DesktopKeys()
     {
         float wheel = Input.WheelDelta;
-        if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.PageUp) || wheel > 0)
+        if (Input.GetKeyDown(Key.PageUp) || wheel > 0)
             OnButtonLeft();
-        if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.PageDown) || wheel < 0)
+        if (Input.GetKeyDown(Key.PageDown) || wheel < 0)
             OnButtonRight();
-        if (Input.GetKeyDown(Key.Enter) && LevelMastGroupObjectTime <= 0 && RecordRunMax >= 0 && RecordRunMax < MaxLevel)
+        if (LevelMastGroupObjectTime > 0)
+            return;
+
+        if (Input.GetKeyDown(Key.Right))
+            StepSideways(+1);
+        else if (Input.GetKeyDown(Key.Left))
+            StepSideways(-1);
+        else if (Input.GetKeyDown(Key.Down))
+            StepRow(+1);
+        else if (Input.GetKeyDown(Key.Up))
+            StepRow(-1);
+        else if (Input.GetKeyDown(Key.Tab))
+            MoveHighlight(NextPlayable(Input.GetKey(Key.Shift) ? -1 : +1));
+        else if (Input.GetKeyDown(Key.Home))
+            MoveHighlight(0);
+        else if (Input.GetKeyDown(Key.End))
+            MoveHighlight(LastPlayable);
+        else if (Input.GetKeyDown(Key.Enter) && Playable(Highlight))
         {
             // The highlighted tile may be on another page; the launch remembers the page it is on.
-            SelPage = RecordRunMax / TilesPerPage;
-            OnRunGame(RecordRunMax);
+            SelPage = Highlight / TilesPerPage;
+            OnRunGame(Highlight);
         }
     }
+
+    // ---- the highlight ----
+
+    /// <summary>The level the keys have chosen (Enter plays it), or -1 when none is.</summary>
+    public int Highlight = -1;
+
+    /// <summary>Starts on the next level to play; when every level is won, on none until a key is pressed.</summary>
+    private void StartHighlight() => Highlight = Playable(RecordRunMax) ? RecordRunMax : -1;
+
+    /// <summary>A level that may be played now: unlocked and within the levels.</summary>
+    public static bool Playable(int level) => level >= 0 && level <= RecordRunMax && level < MaxLevel;
+
+    private static int LastPlayable => Math.Min(RecordRunMax, MaxLevel - 1);
+
+    private bool HighlightOnShow => Highlight >= 0 && Highlight / TilesPerPage == SelPage;
+
+    /// <summary>The highlight goes to a playable level, and the pages slide to it.</summary>
+    public void MoveHighlight(int level)
+    {
+        if (!Playable(level))
+            return;
+        Highlight = level;
+        TurnTo(level / TilesPerPage);
+    }
+
+    /// <summary>The next (or previous) playable level in order, going round; the first when none is chosen.</summary>
+    private int NextPlayable(int step)
+    {
+        int last = LastPlayable;
+        if (last < 0)
+            return -1;
+        if (!HighlightOnShow)
+            return FirstPlayableOn(SelPage) is int first and >= 0 ? first : Math.Max(Highlight, 0);
+        return ((Highlight + step) % (last + 1) + last + 1) % (last + 1);
+    }
+
+    private static int FirstPlayableOn(int page) => Playable(page * TilesPerPage) ? page * TilesPerPage : -1;
+
+    /// <summary>
+    /// Left and Right go along the highlight's row; past the row's end, at a locked tile, or with no highlight
+    /// on the page shown they turn the page, and the highlight comes onto the new page at the near end of its row.
+    /// </summary>
+    private void StepSideways(int dir)
+    {
+        if (HighlightOnShow)
+        {
+            int column = Highlight % LevelTemplates.Columns;
+            int next = Highlight + dir;
+            if (column + dir >= 0 && column + dir < LevelTemplates.Columns && Playable(next))
+            {
+                Highlight = next;
+                return;
+            }
+        }
+        int row = HighlightOnShow ? Highlight % TilesPerPage / LevelTemplates.Columns : 0;
+        int page = SelPage;
+        if (dir > 0) OnButtonRight(); else OnButtonLeft();
+        if (SelPage == page)
+            return;
+        int rowStart = SelPage * TilesPerPage + row * LevelTemplates.Columns;
+        int want = dir > 0 ? rowStart : rowStart + LevelTemplates.Columns - 1;
+        if (Playable(want))
+            Highlight = want;
+        else if (dir < 0 && Playable(SelPage * TilesPerPage))
+            Highlight = Math.Min(SelPage * TilesPerPage + TilesPerPage - 1, LastPlayable);
+        else if (dir > 0 && Playable(SelPage * TilesPerPage))
+            Highlight = SelPage * TilesPerPage;
+    }
+
+    /// <summary>Up and Down go a row up or down the page shown; a highlight elsewhere first comes onto this page.</summary>
+    private void StepRow(int dir)
+    {
+        if (!HighlightOnShow)
+        {
+            if (FirstPlayableOn(SelPage) is int first and >= 0)
+                Highlight = first;
+            else
+                MoveHighlight(Highlight);
+            return;
+        }
+        int next = Highlight + dir * LevelTemplates.Columns;
+        if (next / TilesPerPage == SelPage && Playable(next))
+            Highlight = next;
+    }
+
+    /// <summary>Slides to a page at once in the usual time, however far it is; the page on show does nothing.</summary>
+    public void TurnTo(int page)
+    {
+        if (page == SelPage || page < 0 || page >= MaxPage || LevelMastGroupObjectTime > 0)
+            return;
+        int pages = page - SelPage;
+        SelPage = page;
+        _slideSpeed = SlideSpeed * Math.Max(1, Math.Abs(pages));
+        StartSlide(-PageWidth * pages);
+    }
+
+    // A jump over several pages slides as fast as it must to arrive in the usual time.
+    private float _slideSpeed = SlideSpeed;
 
     /// <summary>Moves the pages toward the slide's target, at most <see cref="SlideSpeed"/> units a second.</summary>
     public void UpdateMoveToNewPos(float dtime)
@@ -70,7 +186,7 @@ public sealed partial class LevelClassicScript
         if (LevelMastGroupObjectTime <= 0 || LevelMastGroupObject == null)
             return;
         LevelMastGroupObjectTime -= dtime;
-        LevelMastGroupObject.Position = Mathx.MoveTowards(LevelMastGroupObject.Position, LevelMastGroupObjectPos, dtime * SlideSpeed);
+        LevelMastGroupObject.Position = Mathx.MoveTowards(LevelMastGroupObject.Position, LevelMastGroupObjectPos, dtime * _slideSpeed);
     }
 
     // ---- buttons ----
@@ -80,6 +196,7 @@ public sealed partial class LevelClassicScript
         if (LevelMastGroupObjectTime > 0 || SelPage <= 0)
             return;
         SelPage--;
+        _slideSpeed = SlideSpeed;
         StartSlide(+PageWidth);
     }
 
@@ -88,6 +205,7 @@ public sealed partial class LevelClassicScript
         if (LevelMastGroupObjectTime > 0 || SelPage >= MaxPage - 1)
             return;
         SelPage++;
+        _slideSpeed = SlideSpeed;
         StartSlide(-PageWidth);
     }
 
@@ -158,6 +276,8 @@ public sealed partial class LevelClassicScript
         if (!TryTileNumber(hit.Name, out int n))
             return 0;
         int rel = n + SelPage * TilesPerPage;
+        if (rel > RecordRunMax)
+            Refused?.Invoke(hit, rel);
         OnRunGame(rel);
         Log.Line("tile " + hit.Name.Substring(11), rel);
         return 1;
@@ -192,4 +312,16 @@ public sealed partial class LevelClassicScript
 
     /// <summary>True while a page slide runs.</summary>
     public bool Sliding => LevelMastGroupObjectTime > 0;
+
+    /// <summary>A press on a locked tile: the tile and its level index, for the scene to answer.</summary>
+    public Action<SceneObject, int>? Refused;
+
+    /// <summary>Still once the first frames are past, unless the pages slide or the scene is being left.</summary>
+    public override float IdleSeconds => RunStep switch
+    {
+        _ when LevelMastGroupObjectTime > 0 => 0f,
+        1001 => MathF.Max(StepCount, 0f),
+        1002 or 9999 => float.PositiveInfinity,
+        _ => 0f,
+    };
 }

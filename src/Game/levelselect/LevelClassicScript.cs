@@ -82,6 +82,7 @@ public sealed partial class LevelClassicScript : Component
         StepCount = 0.1f;
         RunStep = 1000;
         LevelChooser.SetUpCamera();
+        StartHighlight();
     }
 
     /// <summary>The page last launched from, or page 0 when the stored one is out of range.</summary>

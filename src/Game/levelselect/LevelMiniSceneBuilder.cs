@@ -83,16 +83,25 @@ public static class LevelMiniSceneBuilder
             });
         }
 
-        MiniButton(canvasObj, "ButtonLeft", "<  Prev", "ui/button_again", -560, script.OnButtonLeft);
-        MiniButton(canvasObj, "ButtonHome", "Home", "ui/button_exit", 0, script.OnButtonHome);
-        MiniButton(canvasObj, "ButtonRight", "Next  >", "ui/button_again", 560, script.OnButtonRight);
+        var left = MiniButton(canvasObj, "ButtonLeft", "<  Prev", "ui/button_again", -560, script.OnButtonLeft);
+        var home = MiniButton(canvasObj, "ButtonHome", "Home", "ui/button_exit", 0, script.OnButtonHome);
+        var right = MiniButton(canvasObj, "ButtonRight", "Next  >", "ui/button_again", 560, script.OnButtonRight);
+
+        // The keys' highlight: a gold frame over the chosen cell's panel, under its drawing.
+        var focus = SceneObject.Create("Focus", canvasObj);
+        focus.AddComponent(new PlateRenderer { Picture = "level/hover", Size = MiniPanelSize * new Vector2(1.06f, 1.1f) });
 
         var scripts = SceneObject.Create("Scripts");
+        // Before the chooser, so that a page the keys turn is drawn in the same frame.
+        scripts.AddComponent(new MiniFocusProc { ExecutionOrder = -5, Chooser = script, PlayButtons = play, Buttons = [.. play, left, home, right] });
         scripts.AddComponent(script);
         scripts.AddComponent(new MiniCaptionProc { ExecutionOrder = 5, Chooser = script, Title = title, PlayButtons = play });
     }
 
-    private static void MiniButton(SceneObject canvas, string name, string label, string picture, float x, Action onClick) =>
+    /// <summary>Depth of the highlight's frame: in front of the panels (5), behind the drawings (0).</summary>
+    public const float FocusZ = 3f;
+
+    private static UiButton MiniButton(SceneObject canvas, string name, string label, string picture, float x, Action onClick) =>
         SceneObject.Create(name, canvas).AddComponent(new UiButton
         {
             Picture = picture,

@@ -213,6 +213,20 @@ public sealed class LevelSC_Script : Component
 
     public void OnButtonHome() => RunStep = LevelChooser.LeaveState;
 
+    /// <summary>Draws the page <see cref="SelPage"/> names in the next frame, as a page button does.</summary>
+    public void RunStep4000() => RunStep = 4000;
+
+    /// <summary>True once the menu has been asked for.</summary>
+    public bool Leaving => RunStep is LevelChooser.LeaveState or 9999;
+
+    /// <summary>Still once the cells are drawn; the first drawing waits on its timer.</summary>
+    public override float IdleSeconds => RunStep switch
+    {
+        1001 => MathF.Max(StepCount, 0f),
+        1002 or 4001 or 5001 or 9999 => float.PositiveInfinity,
+        _ => 0f,
+    };
+
     public static void ReadRecord(int ret)
     {
         for (int i = 0; i < 200; i++)

@@ -22,4 +22,6 @@ public sealed class MiniCaptionProc : Component
         for (int c = 0; c < PlayButtons.Length; c++)
             PlayButtons[c].Label = "Play " + (first + c);
     }
+
+    public override float IdleSeconds => Chooser == null || Chooser.SelPage == _shownPage ? float.PositiveInfinity : 0f;
 }

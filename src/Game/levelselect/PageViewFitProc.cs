@@ -15,6 +15,9 @@ public sealed class PageViewFitProc : Component
     /// <summary>Canvas layout in reference pixels: the caption's middle from the top, the page buttons' size and inset.</summary>
     public const float CaptionY = 58f, CaptionHeight = 86f, ArrowSize = 110f, ArrowInset = 80f;
 
+    /// <summary>The locked tile's message: its middle from the bottom, and the band it needs there.</summary>
+    public const float MessageY = 46f, MessageHeight = 70f;
+
     /// <summary>World units kept free between the tiles and the caption, the buttons and the screen's edge.</summary>
     public const float Gap = 2f;
 
@@ -51,11 +54,12 @@ public sealed class PageViewFitProc : Component
         float ratio = (float)width / height;
         float ui = MathF.Min(width / 1920f, height / 1080f);
         float top = (CaptionY + CaptionHeight / 2) * ui / height;    // share of the view height under the caption
+        float bottom = (MessageY + MessageHeight / 2) * ui / height; // share kept for the locked tile's message
         float side = (ArrowInset + ArrowSize / 2) * ui / width;      // share of the view width beside each button
-        float byHeight = (sy * (LevelTemplates.Top + LevelTemplates.Bottom) + 2 * Gap) / (2 * (1 - top));
+        float byHeight = (sy * (LevelTemplates.Top + LevelTemplates.Bottom) + 2 * Gap) / (2 * (1 - top - bottom));
         float byWidth = (sx * LevelTemplates.HalfWidth + Gap) / (ratio * (1 - 2 * side));
         float size = MathF.Max(byHeight, byWidth);
-        float y = top * size + sy * (LevelTemplates.Top - LevelTemplates.Bottom) / 2;
+        float y = (top - bottom) * size + sy * (LevelTemplates.Top - LevelTemplates.Bottom) / 2;
         return (size, y);
     }
 }

@@ -82,14 +82,15 @@ public static class Stats
         }
     }
 
-    /// <summary>
-    /// The deals that can be won setting, as stored. Nothing deals by it yet: the deal is to read this same key
-    /// (1 on, anything else off), and this switch is then to set the deal's own flag as well.
-    /// </summary>
+    /// <summary>The deals that can be won setting: the deal's own flag and the store change together.</summary>
     public static bool WinnableOnly
     {
         get => Prefs.GetInt(Records.WinnableKey) == 1;
-        set => Prefs.SetInt(Records.WinnableKey, value ? 1 : 0);
+        set
+        {
+            Table.Deals.WinnableOnly = value;
+            Table.Deals.WriteSetting();
+        }
     }
 
     private static void AddSeconds(float seconds)

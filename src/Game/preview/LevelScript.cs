@@ -154,23 +154,77 @@ public sealed class LevelScript : Component
         switch (name)
         {
             case "pblv_left(Clone)":
-                SelPage = SelPage <= 0 ? MenuScript.SelPageMax - 1 : SelPage - 1;
-                RunStep = 4000;
+                PageLeft();
                 break;
             case "pblv_right(Clone)":
-                if (SelPage < MenuScript.SelPageMax - 1)
-                    SelPage++;
-                RunStep = 5000;
+                PageRight();
                 break;
             case "pblv_random(Clone)":
-                MenuScript.SelLevel = Rng.Range(0, MaxLevel[0]);
-                Scenes.Load("MainGame");
+                PlayRandom();
                 break;
             case "pblv_menu(Clone)":
                 RunStep = LevelChooser.LeaveState;
                 break;
         }
         CheckRayTime = 0.2f;
+    }
+
+    /// <summary>The left button: the page before, from the first page round to the last.</summary>
+    public void PageLeft()
+    {
+        SelPage = SelPage <= 0 ? MenuScript.SelPageMax - 1 : SelPage - 1;
+        RunStep = 4000;
+    }
+
+    /// <summary>The right button: the page after, staying on the last page (which is built again).</summary>
+    public void PageRight()
+    {
+        if (SelPage < MenuScript.SelPageMax - 1)
+            SelPage++;
+        RunStep = 5000;
+    }
+
+    /// <summary>Goes to a page at once, as the page buttons do; the page on show stays as it is.</summary>
+    public void PageTo(int page)
+    {
+        if (page < 0 || page >= MenuScript.SelPageMax || page == SelPage)
+            return;
+        SelPage = page;
+        RunStep = 4000;
+    }
+
+    public void PlayRandom()
+    {
+        MenuScript.SelLevel = Rng.Range(0, MaxLevel[0]);
+        Scenes.Load("MainGame");
+    }
+
+    /// <summary>Plays tile i of the page on show, as a tap on it does; an empty tile starts nothing.</summary>
+    public void PlayTile(int i)
+    {
+        if (i < 0 || i >= LCamPosMax || i + SelPage * LCamPosMax >= MaxLevel[0])
+            return;
+        MenuScript.SelLevel = i + SelPage * LCamPosMax;
+        MenuScript.SelPage = SelPage;
+        Log.Line("LevelScript tile ", i, MenuScript.SelLevel);
+        Scenes.Load("MainGame");
+    }
+
+    /// <summary>Tile i's rectangle in screen pixels, origin bottom left.</summary>
+    public Rect TileRect(int i) => new(LCamPosX[i], LCamPosY[i], LCamPosWidth, LCamPosHeight);
+
+    /// <summary>Still once the previews are built, unless a timer that gates taps is running.</summary>
+    public override float IdleSeconds
+    {
+        get
+        {
+            if (RunStep is 1000 or 4000 or 5000 or LevelChooser.LeaveState)
+                return 0f;
+            float idle = RunStep == 1001 ? MathF.Max(StepCount, 0f) : float.PositiveInfinity;
+            if (BusyTime > 0) idle = MathF.Min(idle, BusyTime);
+            if (CheckRayTime > 0) idle = MathF.Min(idle, CheckRayTime);
+            return idle;
+        }
     }
 
     /// <summary>

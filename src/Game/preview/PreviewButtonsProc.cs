@@ -42,8 +42,9 @@ public sealed class PreviewButtonsProc : Component
             if (box != null)
                 box.Size = new Vector3(width, height, 2f);
             var label = button.FindChild("Label")?.GetComponent<TextMesh>();
+            // The word fits its button across as well as up: a narrow window has narrow buttons.
             if (label != null)
-                label.CharacterSize = height * 0.42f;
+                label.CharacterSize = MathF.Min(height * 0.42f, width * 0.85f / (MathF.Max(label.Text.Length, 4) * 0.62f));
         }
     }
 }

@@ -97,6 +97,8 @@ public static class PreviewSceneBuilder
             felt.AddComponent(new PlateRenderer { Picture = "table/felt", Size = new Vector2(4000, 4000), TileSize = 180, Color = Color.White });
         }
 
-        SceneObject.Create("Scripts").AddComponent(new LevelScript { _camPlayer = cam });
+        var scripts = SceneObject.Create("Scripts");
+        scripts.AddComponent(new LevelScript { _camPlayer = cam });
+        scripts.AddComponent(new PreviewFocusProc { ExecutionOrder = -5 });
     }
 }

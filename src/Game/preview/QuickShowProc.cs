@@ -228,6 +228,9 @@ public sealed class QuickShowProc : Component
         }
     }
 
+    /// <summary>Its label changes only on the browser's messages, which come in frames of their own.</summary>
+    public override float IdleSeconds => float.PositiveInfinity;
+
     public override void OnGui()
     {
         if (skin != null)

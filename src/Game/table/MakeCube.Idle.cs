@@ -13,7 +13,7 @@ public sealed partial class MakeCube
             // The deal, the end of a game and the count of a time bonus step in every frame.
             if (RunStep is not (1004 or 10002 or 11008))
                 return 0f;
-            if (PlayScript.Scores != Scores)
+            if (PlayScript.Scores != Scores || LiftMoving())
                 return 0f;
             for (int i = 0; i < 52; i++)
                 if (childCubeCardFlipTime[i] > 0 || childCubeCardDelayTime[i] > 0 || childCubeCardMoveTime[i] > 0)

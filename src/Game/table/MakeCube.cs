@@ -91,6 +91,9 @@ public sealed partial class MakeCube : Component
 
     /// <summary>A fixed card order (slot i gets entry i) in place of the shuffle, to replay a known deal.</summary>
     public int[]? PresetDeck;
+
+    /// <summary>The seed the next <see cref="SetLevel"/> shuffles from (<see cref="Deals.Shuffle"/>); taken by it.</summary>
+    public int? DealSeed;
     public string? FileTabDef0;
 
     /// <summary>Layout file name; only the layout file reader uses it.</summary>
@@ -111,6 +114,7 @@ public sealed partial class MakeCube : Component
         childCubeCardStack = new int[SlotCount];
         childCubeCardStack1 = new int[SlotCount];
         childCubeCardLoc = new int[SlotCount, 2];
+        AllocateShadows();
         LocTab = new int[LayoutGrammar.GridColumns, LayoutGrammar.GridRows];
         SpecObjectObj = new SceneObject?[SpecSlots];
         SpecObjectText = new TextMesh?[SpecSlots];
@@ -129,6 +133,7 @@ public sealed partial class MakeCube : Component
         CallPlayScript = World.FindComponent<PlayScript>();
         TableRoot ??= SceneObject.Find("Table");
         SetPileRow();
+        Deals.ReadSetting();
     }
 
     /// <summary>The piles' row: lower on narrow screens, where the camera shows more of the table's height.</summary>
@@ -151,6 +156,7 @@ public sealed partial class MakeCube : Component
     public override void OnScreenResize()
     {
         float oldStepX = MasterStepX, oldStepY = MasterStepY, oldScale = MasterScale, oldOffset = ScrLocOffsetY, oldPileRow = CardBackOrgLocY;
+        _shadowsStale = true;
         RateWH = (float)Screen.Width / Screen.Height;
         SetPileRow();
         if (oldStepX <= 0)
@@ -208,6 +214,10 @@ public sealed partial class MakeCube : Component
         UnderOpenCount = 0;
         MatchHintVal = -1;
         StartRunFlag = false;
+        if (PresetDeck is { Length: >= 52 })
+            Deals.DealtWithoutSeed();
+        else
+            DealSeed = Deals.NextSeed(SelLevel0);
         SetLevel(SelLevel0);
         CopyLevelBuffer0(0, SelLevel0);
         ReorderProc(SelLevel0);
@@ -220,7 +230,10 @@ public sealed partial class MakeCube : Component
         RunStep = 1000;
     }
 
-    /// <summary>Copies the deck and shuffles it (the wall clock's millisecond decides the number of swaps), then sets the geometry.</summary>
+    /// <summary>
+    /// Copies the deck and shuffles it, then sets the geometry. A game's deal shuffles from its <see cref="DealSeed"/>;
+    /// without one the platform generator shuffles as it stands and the wall clock's millisecond decides the number of swaps.
+    /// </summary>
     public void SetLevel(int rel)
     {
         DefMaxX = 8;
@@ -229,6 +242,12 @@ public sealed partial class MakeCube : Component
         if (PresetDeck is { Length: >= 52 })
         {
             Array.Copy(PresetDeck, TabDefInitr, 52);
+        }
+        else if (DealSeed is int seed)
+        {
+            DealSeed = null;
+            Log.Line("millisecond ", Deals.Millisecond(seed));
+            Deals.Shuffle(seed, TabDefInitr.AsSpan(0, 52));
         }
         else
         {
@@ -385,6 +404,7 @@ public sealed partial class MakeCube : Component
         }
         UnderBackCount = 52 - n;
         StartRunWaitTime = childCubeCardDelayTime[51] + 1.0f;
+        CreateShadows();
     }
 
     /// <summary>Fills slot i with a dealt card: it waits on the open pile's spot, then flies face down to its target.</summary>

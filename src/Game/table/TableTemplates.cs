@@ -12,6 +12,9 @@ public static class TableTemplates
     /// <summary>A saturated gold: the hint has to stand out on white faces as well as on the felt.</summary>
     public static readonly Color HintColor = new(1f, 0.8f, 0.05f, 1f);
 
+    /// <summary>How dark a card's shadow falls at most (its picture is black).</summary>
+    public static readonly Color ShadowColor = new(1f, 1f, 1f, 0.5f);
+
     public static void Register()
     {
         foreach (var face in MakeCube.TabDefNamePk)
@@ -22,6 +25,14 @@ public static class TableTemplates
         {
             var o = SceneObject.Create("pk__Outline");
             o.AddComponent(new PlateRenderer { Picture = "pk__Outline", Size = Vector2.One, Color = HintColor });
+            return o;
+        });
+
+        // A card's soft shadow, laid flat as the outline is; the table places one under every card.
+        Resources.Register("Poker/pk__Shadow", static () =>
+        {
+            var o = SceneObject.Create("pk__Shadow");
+            o.AddComponent(new PlateRenderer { Picture = "table/card_shadow", Size = Vector2.One, Color = ShadowColor });
             return o;
         });
 

@@ -7,13 +7,14 @@ namespace Cardfall.Tests.Tools;
 public class LevelReportTests
 {
     private static readonly string[] Columns =
-        "level,layout,stacking,cards,digits,free_at_start,stock,perfect_share,undecided,greedy_share,fair_share,time_limit".Split(',');
+        "level,layout,stacking,cards,digits,free_at_start,stock,perfect_share,undecided,greedy_share,fair_share,time_limit,winnable_skip_share".Split(',');
 
     private static void AssertEveryLevelHasAFairShare(string csv, Func<int, int> cardsOfLevel)
     {
         var lines = csv.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         Assert.Equal(Columns, lines[0].Split(','));
         int fair = Array.IndexOf(Columns, "fair_share"), cards = Array.IndexOf(Columns, "cards");
+        int skips = Array.IndexOf(Columns, "winnable_skip_share");
         Assert.Equal(LayoutGrammar.LevelCount + 1, lines.Length);
         for (int rel = 0; rel < LayoutGrammar.LevelCount; rel++)
         {
@@ -21,6 +22,7 @@ public class LevelReportTests
             Assert.Equal(Columns.Length, cells.Length);
             Assert.Equal(rel + 1, int.Parse(cells[0], CultureInfo.InvariantCulture));
             Assert.InRange(double.Parse(cells[fair], CultureInfo.InvariantCulture), 0, 1);
+            Assert.InRange(double.Parse(cells[skips], CultureInfo.InvariantCulture), 0, 1);
             Assert.Equal(cardsOfLevel(rel), int.Parse(cells[cards], CultureInfo.InvariantCulture));
         }
     }
