@@ -124,7 +124,7 @@ public sealed class XDisplayTests
         Assert.Contains("screen resized to 300 200", log);
     }
 
-    public enum Ending { ServerKilled, ClientKilled, Term, Quit, User1, User2 }
+    public enum Ending { ServerKilled, ClientKilled, WindowDestroyed, Term, Quit, User1, User2 }
 
     private sealed record Outcome(Ending Ending, int ExitCode, string Error, string Store, string? Fault);
 
@@ -134,6 +134,22 @@ public sealed class XDisplayTests
             if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
                 return (ulong.Parse(line[7..].Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture) & (1UL << (signal - 1))) != 0;
         return false;
+    }
+
+    /// <summary>Destroys a window from another client, as a window manager or a tool may.</summary>
+    private static unsafe void DestroyWindow(VirtualScreen screen, ulong window)
+    {
+        var x11 = System.Runtime.InteropServices.NativeLibrary.Load("libX11.so.6");
+        var open = (delegate* unmanaged<byte*, nint>)System.Runtime.InteropServices.NativeLibrary.GetExport(x11, "XOpenDisplay");
+        var destroy = (delegate* unmanaged<nint, nuint, int>)System.Runtime.InteropServices.NativeLibrary.GetExport(x11, "XDestroyWindow");
+        var close = (delegate* unmanaged<nint, int>)System.Runtime.InteropServices.NativeLibrary.GetExport(x11, "XCloseDisplay");
+        var name = System.Text.Encoding.ASCII.GetBytes(screen.Display + "\0");
+        nint display;
+        fixed (byte* n = name)
+            display = open(n);
+        Assert.True(display != 0, "cannot open " + screen.Display);
+        destroy(display, (nuint)window);
+        close(display);   // sends the request and waits for nothing more
     }
 
     /// <summary>Plays level 1 to a win; as the time bonus starts counting, ends the run that way.</summary>
@@ -157,6 +173,7 @@ public sealed class XDisplayTests
             {
                 case Ending.ServerKilled: screen.Kill(); break;
                 case Ending.ClientKilled: Run("xdotool", screen, "search", "--name", "Cardfall", "windowkill"); break;
+                case Ending.WindowDestroyed: DestroyWindow(screen, ulong.Parse(Run("xdotool", screen, "search", "--name", "Cardfall").Split('\n')[0], CultureInfo.InvariantCulture)); break;
                 case Ending.Term: Process.Start("kill", ["-TERM", pid])!.WaitForExit(); break;
                 case Ending.Quit: Process.Start("kill", ["-QUIT", pid])!.WaitForExit(); break;
                 case Ending.User1: Process.Start("kill", ["-USR1", pid])!.WaitForExit(); break;
@@ -185,7 +202,10 @@ public sealed class XDisplayTests
         Require("Xvfb", "xvfb");
         var endings = Enum.GetValues<Ending>().ToList();
         if (GameProcess.OnPath("xdotool") == null && !InCi)
+        {
             endings.Remove(Ending.ClientKilled);
+            endings.Remove(Ending.WindowDestroyed);
+        }
         // A SIGQUIT ignored by whoever started the tests stays ignored in the game too, as it should.
         if (IgnoredHere(3))
             endings.Remove(Ending.Quit);
@@ -204,6 +224,12 @@ public sealed class XDisplayTests
             {
                 Assert.True(o.ExitCode == 1, about);
                 Assert.Contains("cardfall: the connection to the X display was lost; the game was saved.", o.Error);
+            }
+            else if (o.Ending == Ending.WindowDestroyed)
+            {
+                // As a closed window: the run ends the ordinary way.
+                Assert.True(o.ExitCode == 0, about);
+                Assert.Equal("", o.Error);
             }
             else
             {

@@ -134,12 +134,11 @@ internal static unsafe class X11Connection
     [UnmanagedCallersOnly]
     private static int OnError(nint display, XErrorEvent* e)
     {
+        bool gone = display == _display && _window != 0 && e->ResourceId == _window && e->ErrorCode is BadWindow or BadDrawable;
         if (display == _display)
-        {
             _refused = true;
-            if (_window != 0 && e->ResourceId == _window && e->ErrorCode is BadWindow or BadDrawable)
-                _windowGone = true;
-        }
+        if (gone)
+            _windowGone = true;
         if (_logged < MostLogged)
         {
             _logged++;
@@ -152,7 +151,7 @@ internal static unsafe class X11Connection
                 what = Marshal.PtrToStringAnsi((nint)buffer) ?? what;
             }
             Log.Line("X error passed over: " + what + " (request " + e->RequestCode + "." + e->MinorCode
-                + ", resource 0x" + e->ResourceId.ToString("x") + (_windowGone ? ", the game's window: it is gone" : "") + ")"
+                + ", resource 0x" + e->ResourceId.ToString("x") + (gone ? ", the game's window: it is gone" : "") + ")"
                 + (_logged == MostLogged ? "; later ones are not logged" : ""));
         }
         return 0;
