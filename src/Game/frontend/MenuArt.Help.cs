@@ -1,3 +1,4 @@
+using Cardfall.Engine.Pictures;
 using Cardfall.Game.Art;
 
 namespace Cardfall.Game.Frontend;

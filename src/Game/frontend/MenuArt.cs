@@ -1,3 +1,4 @@
+using Cardfall.Engine.Pictures;
 using Cardfall.Game.Art;
 
 namespace Cardfall.Game.Frontend;
@@ -30,6 +31,20 @@ public static partial class MenuArt
 
     /// <summary>The script the menu's pictures are made in for a system language.</summary>
     public static Script ScriptFor(string? language) => Words.ScriptOf(language);
+
+    /// <summary>
+    /// Where each of the menu's pictures lies in its atlas, in either language (the two help pages share a place:
+    /// only the player's is made).
+    /// </summary>
+    public static IReadOnlyList<(string Name, AtlasRegion At)> Layout { get; } =
+    [
+        (HelpEn, new(Pad, Pad, HelpWidth, HelpHeight)),
+        (HelpZh, new(Pad, Pad, HelpWidth, HelpHeight)),
+        (TitleEn, new(Pad * 2 + HelpWidth, Pad, TitleWidth, TitleHeight)),
+        (TitleZh, new(Pad * 2 + HelpWidth, Pad * 2 + TitleHeight, TitleWidth, TitleHeight)),
+        (ButtonPlay, new(Pad * 2 + HelpWidth, Pad * 3 + TitleHeight * 2, ButtonWidth, ButtonHeight)),
+        (ButtonHelp, new(Pad * 3 + HelpWidth + ButtonWidth, Pad * 3 + TitleHeight * 2, ButtonWidth, ButtonHeight)),
+    ];
 
     /// <summary>
     /// The menu's atlas for one script: both titles (the menu picks one by language and stays right even

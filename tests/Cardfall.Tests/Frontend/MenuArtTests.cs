@@ -1,3 +1,4 @@
+using Cardfall.Engine.Pictures;
 using Cardfall.Game;
 using Cardfall.Game.Art;
 using Cardfall.Game.Frontend;
