@@ -37,7 +37,7 @@ internal sealed class FrameLoop
     private Stopwatch _clock = new();
     private double _last, _next, _longestFrame = MaxFrameTime;
     private ulong _drawnSignature;
-    private bool _mustDraw = true, _firstDrawn, _pausedShown;
+    private bool _mustDraw = true, _firstDrawn, _pausedShown, _swapped = true;
     private string? _garbageFreedIn, _drawnScene;
     private int _wholeFramesLeft;
     private long _frames;
@@ -69,7 +69,7 @@ internal sealed class FrameLoop
         using var buffer = _buffer = new FrameBuffer();
         try
         {
-            while (!Raylib.WindowShouldClose() && !StopSignals.Asked)
+            while (!Raylib.WindowShouldClose() && !StopSignals.Asked && !X11Connection.WindowGone)
             {
                 bool resizing = CheckResize();
                 Pause();
@@ -103,7 +103,8 @@ internal sealed class FrameLoop
     /// next frames are drawn whole and swapped, since the driver reallocates the window's buffers only on a swap and
     /// a late one: a copy out of the back buffer before that shows the old buffer around the new picture, or fails
     /// outright where the window grew. The size is compared, not only the one-frame resize flag, so a change seen
-    /// while the loop slept counts. True on the frames drawn whole after one.
+    /// while the loop slept counts. A request the display refused (a copy that raced a resize) is put right the
+    /// same way. True on the frames drawn whole after one.
     /// </summary>
     private bool CheckResize()
     {
@@ -112,6 +113,8 @@ internal sealed class FrameLoop
             Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _wholeFramesLeft = WholeFramesAfterResize;
         }
+        if (X11Connection.TakeRefused())
+            _wholeFramesLeft = WholeFramesAfterResize;
         bool resizing = _wholeFramesLeft > 0;
         if (resizing)
         {
@@ -197,9 +200,18 @@ internal sealed class FrameLoop
     /// without a swap, where the driver can; the whole picture kept in the back buffer, copied out without a swap; or
     /// the kept picture copied to the back buffer and swapped, which the frames after a resize always take. A
     /// screenshot reads the whole frame from the back buffer before it is shown.
+    /// <para>
+    /// After a swap the driver sizes its back buffer afresh from the server, as this frame's drawing began. A
+    /// resize the server made before then, and not yet seen here, is still in the connection's queue: a copy made
+    /// to the size known here would not fit the driver's buffer and the server would refuse it, so that frame is
+    /// swapped too (a swap shows the driver's buffer whole, whatever its size), and the resize comes next frame.
+    /// </para>
     /// </summary>
     private void Present(FrameBuffer buffer, Rect? dirty, bool resizing, bool lastFrame)
     {
+        if (!resizing && _swapped && X11Connection.ResizeQueued())
+            resizing = true;
+        _swapped = false;
         if (dirty is { } part && !resizing && buffer.TryShowPart(part))
         {
             Raylib.PollInputEvents();
@@ -219,6 +231,7 @@ internal sealed class FrameLoop
             SaveScreenshotOn(lastFrame);
             Raylib.EndDrawing();   // polls input too
             Keys.Drain();
+            _swapped = true;
         }
     }
 
@@ -256,6 +269,7 @@ internal sealed class FrameLoop
         DisplayProbe.Release();
         // Reading the window library's symbols takes a few milliseconds: after the first frame.
         ClickWatch.Install();
+        X11Connection.FindWindow();
         _audio = RaylibAudio.TryOpen();
         if (_audio != null)
             Audio.Backend = _audio;

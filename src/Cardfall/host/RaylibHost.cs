@@ -46,6 +46,9 @@ internal static class RaylibHost
         if (!Raylib.IsWindowReady())
             return NoDisplay("the window could not be opened on display " + (Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")));
         Gl.Bind();
+        // From here an X error or a lost display no longer ends the process on the spot; a lost one still runs
+        // the stop path (a win being counted is kept, the store flushed) before the process ends.
+        X11Connection.Install(EngineLoop.Shutdown);
 
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -68,6 +68,20 @@ public sealed class GameProcess : IDisposable
     /// <summary>Starts the game and leaves it running; the caller ends it.</summary>
     public Process Start(IEnumerable<string> args, IDictionary<string, string?>? env = null) => Process.Start(StartInfo(args, null, env))!;
 
+    /// <summary>The game's log so far ("" before it is written).</summary>
+    public string LogText()
+    {
+        try
+        {
+            using var s = new FileStream(PathIn(Path.Combine("state", "cardfall", "cardfall.log")), FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return new StreamReader(s).ReadToEnd();
+        }
+        catch (IOException)
+        {
+            return "";
+        }
+    }
+
     private ProcessStartInfo StartInfo(IEnumerable<string> args, (int W, int H)? virtualScreen, IDictionary<string, string?>? env)
     {
         var psi = new ProcessStartInfo

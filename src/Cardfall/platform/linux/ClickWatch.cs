@@ -71,7 +71,7 @@ internal static unsafe class ClickWatch
     /// The address of a (local) function of the loaded raylib library, from its file's symbol table; null unless
     /// two exported functions land exactly where the loader put them, which proves the load address.
     /// </summary>
-    private static nint FindInRaylib(string name)
+    internal static nint FindInRaylib(string name)
     {
         if (!OperatingSystem.IsLinux())
             return 0;

@@ -47,4 +47,10 @@ internal static unsafe class LibC
 
     [DllImport(Library, EntryPoint = "poll", SetLastError = true)]
     public static extern int Poll(PollFd* fds, nuint count, int timeoutMs);
+
+    // ---- the end ----
+
+    /// <summary>Ends the process at once: no exit handlers of the native libraries, which may wait on a dead display.</summary>
+    [DllImport(Library, EntryPoint = "_exit")]
+    public static extern void Exit(int status);
 }
