@@ -12,6 +12,7 @@ public static class Launcher
     {
         Log.Verbose = o.Verbose;
         Log.OpenFile(Log.DefaultPath());
+        Log.Line(BuildInfo.Describe() + " starting");
         // Every output is checked before the run, not found unwritable after all its frames.
         if (o.Screenshot != null && CommandLine.ScreenshotPathProblem(o.Screenshot) is { } bad)
             return Refuse(bad);
