@@ -21,6 +21,7 @@ public enum Key
     F1,
     /// <summary>Either shift key.</summary>
     Shift,
+    R,
     Count,
 }
 

@@ -55,14 +55,15 @@ public static class Clock
     public static DateTime Now => Source();
 }
 
-/// <summary>The platform's uniform random generator (xoshiro128**), seedable so a deal can be repeated.</summary>
-public static class Rng
+/// <summary>
+/// One stream of the platform's uniform random generator (xoshiro128**, seeded through splitmix64), as a value:
+/// a deal or an effect can own a stream of its own, on any thread, without touching the class-wide one.
+/// </summary>
+public struct RandomStream
 {
-    private static uint _s0, _s1, _s2, _s3;
+    private uint _s0, _s1, _s2, _s3;
 
-    static Rng() => Seed(Environment.TickCount);
-
-    public static void Seed(int seed)
+    public RandomStream(int seed)
     {
         ulong z = (ulong)(uint)seed + 0x9E3779B97F4A7C15UL;
         _s0 = (uint)SplitMix(ref z);
@@ -80,7 +81,7 @@ public static class Rng
         return z ^ (z >> 31);
     }
 
-    private static uint Next()
+    public uint Next()
     {
         uint result = BitRotate(_s1 * 5, 7) * 9;
         uint t = _s1 << 9;
@@ -93,7 +94,7 @@ public static class Rng
     private static uint BitRotate(uint x, int k) => (x << k) | (x >> (32 - k));
 
     /// <summary>Uniform int in [min, max); max is exclusive.</summary>
-    public static int Range(int min, int max)
+    public int Range(int min, int max)
     {
         if (max <= min)
             return min;
@@ -103,7 +104,23 @@ public static class Rng
     }
 
     /// <summary>Uniform float in [0, 1).</summary>
-    public static float Value => (Next() >> 8) * (1f / 16777216f);
+    public float Value => (Next() >> 8) * (1f / 16777216f);
+}
+
+/// <summary>The platform's class-wide uniform random generator, seedable so a deal can be repeated.</summary>
+public static class Rng
+{
+    private static RandomStream _stream;
+
+    static Rng() => Seed(Environment.TickCount);
+
+    public static void Seed(int seed) => _stream = new RandomStream(seed);
+
+    /// <summary>Uniform int in [min, max); max is exclusive.</summary>
+    public static int Range(int min, int max) => _stream.Range(min, max);
+
+    /// <summary>Uniform float in [0, 1).</summary>
+    public static float Value => _stream.Value;
 }
 
 /// <summary>How the device reaches the internet, if at all.</summary>

@@ -286,7 +286,8 @@ internal sealed class FrameLoop
     {
         _next += FramePeriod;
         double now = _clock.Elapsed.TotalSeconds;
-        double idle = Math.Min(EngineLoop.IdleSeconds, MaxIdleSleep) - (now - _last);
+        // A lone Enter held back for a possible Alt is handed on by a frame of its own.
+        double idle = Math.Min(Math.Min(EngineLoop.IdleSeconds, MaxIdleSleep) - (now - _last), Keys.EnterDueIn());
         if (!_mustDraw && _wholeFramesLeft == 0 && _pictures.Complete && _fonts.Ready
             && idle > FramePeriod && InputWait.Available)
         {

@@ -28,6 +28,7 @@ internal static class Keys
         (KeyboardKey.F1, Key.F1),
         (KeyboardKey.LeftShift, Key.Shift),
         (KeyboardKey.RightShift, Key.Shift),
+        (KeyboardKey.R, Key.R),
     ];
 
     private static readonly bool[] KeyHeld = new bool[(int)Key.Count];
@@ -37,7 +38,7 @@ internal static class Keys
     /// <summary>
     /// Pointer first (origin bottom-left), then the keys. A key pressed and released between two frames is
     /// still in the window's queue of pressed keys though no longer down, so it counts as struck. F11 and
-    /// Alt+Enter switch full screen here and never reach the game.
+    /// Alt+Enter switch full screen here and never reach the game (<see cref="AltEnterChord"/>).
     /// </summary>
     public static void Feed()
     {
@@ -49,8 +50,7 @@ internal static class Keys
         Array.Clear(KeyHeld);
         foreach (var (rk, k) in Table)
             KeyHeld[(int)k] |= Raylib.IsKeyDown(rk);
-        if (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))
-            KeyHeld[(int)Key.Enter] = KeyStruck[(int)Key.Enter] = false;
+        (KeyHeld[(int)Key.Enter], KeyStruck[(int)Key.Enter]) = Chord.Feed(Clock.Elapsed.TotalSeconds, AltDown(), KeyHeld[(int)Key.Enter]);
         for (int k = 0; k < KeyHeld.Length; k++)
             Input.FeedKey((Key)k, KeyHeld[k], KeyStruck[k]);
         Array.Clear(KeyStruck);
@@ -75,20 +75,38 @@ internal static class Keys
     /// </summary>
     public static void Drain()
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool enterPressed = false, altPressed = false;
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
         {
             var pressed = (KeyboardKey)code;
-            if (pressed == KeyboardKey.F11 || (alt && pressed is KeyboardKey.Enter or KeyboardKey.KpEnter))
+            altPressed |= pressed is KeyboardKey.LeftAlt or KeyboardKey.RightAlt;
+            if (pressed == KeyboardKey.F11)
             {
                 _toggleAsked = true;
+                continue;
+            }
+            // Enter goes to the game only through the chord's test, in the next feed.
+            if (pressed is KeyboardKey.Enter or KeyboardKey.KpEnter)
+            {
+                enterPressed = true;
                 continue;
             }
             foreach (var (rk, k) in Table)
                 if (rk == pressed)
                     KeyStruck[(int)k] = true;
         }
+        bool enterDown = Raylib.IsKeyDown(KeyboardKey.Enter) || Raylib.IsKeyDown(KeyboardKey.KpEnter);
+        if (Chord.Poll(Clock.Elapsed.TotalSeconds, AltDown(), altPressed, enterDown, enterPressed))
+            _toggleAsked = true;
     }
+
+    private static readonly AltEnterChord Chord = new();
+    private static readonly System.Diagnostics.Stopwatch Clock = System.Diagnostics.Stopwatch.StartNew();
+
+    /// <summary>Seconds until an Enter held back for a possible Alt is due to the game; infinity when none waits.</summary>
+    public static double EnterDueIn() => Chord.DueIn(Clock.Elapsed.TotalSeconds);
+
+    private static bool AltDown() => Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
 
     /// <summary>Window and full screen, either way; the size change that follows refits the scene.</summary>
     private static void ToggleFullScreen()

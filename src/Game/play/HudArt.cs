@@ -13,6 +13,10 @@ public static class HudArt
     /// </summary>
     public const int ScoreBoardWidth = 2020;
 
+    /// <summary>The strip's four wells, in picture pixels: level, score, time, and the six lamps.</summary>
+    public static readonly float[] WellLeft = [268, 598, 1008, 1314], WellRight = [470, 900, 1240, 1642];
+    public const float WellTop = 20, WellBottom = 90;
+
     public static ArtImage ScoreBoard()
     {
         const int w = ScoreBoardWidth, h = 110;
@@ -33,11 +37,8 @@ public static class HudArt
 
         // One height for all four wells, between the labels' text and the lamps, which the layout puts a
         // few pixels lower.
-        const float top = 20, bottom = 90;
-        Well(c, new Box(268, top, 470, bottom));
-        Well(c, new Box(598, top, 900, bottom));
-        Well(c, new Box(1008, top, 1240, bottom));
-        Well(c, new Box(1314, top, 1642, bottom));
+        for (int i = 0; i < WellLeft.Length; i++)
+            Well(c, new Box(WellLeft[i], WellTop, WellRight[i], WellBottom));
 
         LevelIcon(c, 296, 53);
         StarIcon(c, 624, 53);

@@ -64,6 +64,7 @@ public static class PlaySceneBuilder
         table.LocalPosition = new Vector3(0, 0, TableFrameZ);
 
         BuildEffectLayer();
+        BuildPauseCover();
         BuildDialogs();
 
         var scripts = SceneObject.Create("Scripts");
@@ -112,6 +113,8 @@ public static class PlaySceneBuilder
         BindButton("MenuDialog/Canvas/FinalGroup/ButtonAgain", play.OnButtonAgain);
         BindButton("MenuDialog/Canvas/FinalGroup/ButtonExit", play.OnButtonExit);
         BindButton("MenuDialog/Canvas/OverGroup/ButtonAgain", play.OnButtonAgain);
+        BindButton("MenuDialog/Canvas/FinalGroup/ButtonSameDeal", play.OnButtonSameDeal);
+        BindButton("MenuDialog/Canvas/OverGroup/ButtonSameDeal", play.OnButtonSameDeal);
         BindButton("MenuDialog/Canvas/OverGroup/ButtonExit", play.OnButtonExit);
 
         if (GameContent.Options.Autoplay)
@@ -154,6 +157,18 @@ public static class PlaySceneBuilder
         }
     }
 
+    /// <summary>The felt's colour over the whole table while the game is paused, so the cards cannot be studied then.</summary>
+    public static readonly Color PauseCoverColor = new(0.04f, 0.2f, 0.12f, 1f);
+
+    /// <summary>Under the display and the dialogs; shown by the controller only while the game is paused.</summary>
+    private static void BuildPauseCover()
+    {
+        var cover = SceneObject.Create("PauseCover");
+        cover.AddComponent(new Canvas { SortOrder = 5 });
+        SceneObject.Create("Felt", cover).AddComponent(new UiImage { Fill = true, Color = PauseCoverColor });
+        cover.SetActive(false);
+    }
+
     // ---- dialogs ----
 
     private static readonly Color Gold = new(1f, 0.84f, 0.38f, 1f);
@@ -181,18 +196,29 @@ public static class PlaySceneBuilder
             Text(final, "PartLabel" + i, parts[i], new Vector2(-210, y), 30, Pale, 380, TextAnchor.MiddleRight);
             Text(final, "PartValue" + i, "0", new Vector2(210, y), 30, Color.White, 380, TextAnchor.MiddleLeft);
         }
-        Button(final, "ButtonExit", "Exit", "ui/button_exit", new Vector2(-270, 222));
-        Button(final, "ButtonAgain", "Again", "ui/button_again", new Vector2(0, 222));
-        Button(final, "ButtonNext", "Next", "ui/button_next", new Vector2(270, 222)).IsDefault = true;
+        // Four buttons in screen order, as the arrows step through them: Exit, Again (a new deal), Same deal, Next.
+        // The outer ones keep their focus frame inside the panel's gold rim.
+        Button(final, "ButtonExit", "Exit", "ui/button_exit", new Vector2(-312, 222), 192);
+        Button(final, "ButtonAgain", "Again", "ui/button_again", new Vector2(-104, 222), 192);
+        SameDealButton(final, new Vector2(104, 222), 192);
+        Button(final, "ButtonNext", "Next", "ui/button_next", new Vector2(312, 222), 192).IsDefault = true;
+        // Built hidden: the scene is drawn once before any scene start runs, and a dialog shown then flashes.
+        final.SetActive(false);
 
         var over = SceneObject.Create("OverGroup", canvas);
         Shade(over);
         Image(over, "Panel", "ui/dialog_over", new Vector2(0, 0), OverPanelSize);
-        Text(over, "Title", "Game Over", new Vector2(0, -172), 84, new Color(1f, 0.58f, 0.46f, 1f));
-        Text(over, "Caption", "No moves left", new Vector2(0, -78), 44, Pale);
-        Text(over, "TextScore", "Score 0", new Vector2(0, 8), 54, Color.White);
-        Button(over, "ButtonExit", "Exit", "ui/button_exit", new Vector2(-160, 140));
-        Button(over, "ButtonAgain", "Again", "ui/button_again", new Vector2(160, 140)).IsDefault = true;
+        // The texts keep inside the panel, whose art is narrower than the completion dialog's.
+        const float w = 740;
+        Text(over, "Title", Words.Tr("Game Over"), new Vector2(0, -186), 84, new Color(1f, 0.58f, 0.46f, 1f), w);
+        Text(over, "Caption", Words.Tr("No moves left"), new Vector2(0, -102), 44, Pale, w);
+        Text(over, "TextScore", Words.Format("Score {0}", 0), new Vector2(0, -36), 54, Color.White, w);
+        Text(over, "TextBest", "", new Vector2(0, 28), 34, Gold, w);
+        Text(over, "TextLeft", "", new Vector2(0, 72), 34, Pale, w);
+        Button(over, "ButtonExit", "Exit", "ui/button_exit", new Vector2(-236, 158), 216);
+        Button(over, "ButtonAgain", "Again", "ui/button_again", new Vector2(0, 158), 216).IsDefault = true;
+        SameDealButton(over, new Vector2(236, 158), 216);
+        over.SetActive(false);
     }
 
     public static readonly Vector2 FinalPanelSize = new(900, 720), OverPanelSize = new(820, 560);
@@ -208,6 +234,16 @@ public static class PlaySceneBuilder
         float width = 840, TextAnchor alignment = TextAnchor.MiddleCenter) =>
         SceneObject.Create(name, group).AddComponent(new UiText { Text = text, Offset = offset, Size = new Vector2(width, fontSize * 1.3f), FontSize = fontSize, Color = color, Alignment = alignment });
 
-    private static UiButton Button(SceneObject group, string name, string label, string picture, Vector2 offset) =>
-        SceneObject.Create(name, group).AddComponent(new UiButton { Picture = picture, Label = label, Offset = offset, Size = new Vector2(240, 88), FontSize = 42 });
+    private static UiButton Button(SceneObject group, string name, string label, string picture, Vector2 offset, float width = 240) =>
+        SceneObject.Create(name, group).AddComponent(new UiButton { Picture = picture, Label = Words.Tr(label), Offset = offset, Size = new Vector2(width, 88), FontSize = 42 });
+
+    /// <summary>Again's picture turned violet, so the deal kept reads apart from a new one.</summary>
+    public static readonly Color SameDealTint = new(0.9f, 0.62f, 1f, 1f);
+
+    private static void SameDealButton(SceneObject group, Vector2 offset, float width)
+    {
+        var b = Button(group, "ButtonSameDeal", "Same deal", "ui/button_again", offset, width);
+        b.Color = SameDealTint;
+        b.FontSize = 34;
+    }
 }

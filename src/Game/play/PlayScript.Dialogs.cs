@@ -4,10 +4,23 @@ using Cardfall.Game.Table;
 
 namespace Cardfall.Game.Play;
 
-// What the end dialogs tell besides the final score: the game-over dialog its score, the completion dialog the
-// level's standing best (or that this is the first win) and what the score was made of.
+// What the end dialogs tell besides the final score: the game-over dialog its score, the level's best and the
+// cards left; the completion dialog the level's standing best (or that this is the first win) and what the score
+// was made of.
 public sealed partial class PlayScript
 {
+    /// <summary>
+    /// The reference width of the dialogs' canvas on screens taller than wide: the completion dialog's panel
+    /// and a margin, so the dialogs take the screen's width there instead of shrinking to a wide screen's share.
+    /// </summary>
+    public const float TallDialogWidth = 1000f;
+
+    private void FitDialogs()
+    {
+        if (SceneObject.Find("MenuDialog/Canvas")?.GetComponent<Canvas>() is { } canvas)
+            canvas.ReferenceWidth = RateWH < 1f ? TallDialogWidth : 1920f;
+    }
+
     private static string Number(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     private static void SetText(SceneObject? dialog, string child, string text)
@@ -17,7 +30,15 @@ public sealed partial class PlayScript
             t.Text = text;
     }
 
-    private void FillGameOver() => SetText(OverGuiDialogObject, "TextScore", "Score " + Number(Scores));
+    /// <summary>The score, the level's best as it stood when the game began, and how many tableau cards were left.</summary>
+    private void FillGameOver()
+    {
+        var dialog = OverGuiDialogObject;
+        SetText(dialog, "TextScore", Words.Format("Score {0}", Number(Scores)));
+        SetText(dialog, "TextBest", RecordWins <= 0 ? Words.Tr("No win on this level yet") : Words.Format("Best {0}", Number(RecordScore)));
+        if (Table is { } cube)
+            SetText(dialog, "TextLeft", cube.CardAmount == 1 ? Words.Tr("1 card left") : Words.Format("{0} cards left", Number(cube.CardAmount)));
+    }
 
     private void FillGameFinal()
     {

@@ -53,14 +53,17 @@ public sealed partial class PlayScript
         GuiScoreBoardWidth = w;
         GuiScoreBoardHeight = 110f * w / 1920f;
 
-        float labelY = narrow ? 19f * DevVScale : 26f * DevScale;
+        // The strip's height follows the width; on screens taller than 4:3 the heights do too, at 4:3's
+        // proportion, or the figures and lights would hang below the strip.
+        float vScale = RateWH < 4f / 3f ? DevScale * (4f / 3f) : DevVScale;
+        float labelY = narrow ? 19f * vScale : 26f * DevScale;
         GuiLabelStartX[0] = 225f * DevScale;
         GuiLabelStartX[1] = 550f * DevScale;
         GuiLabelStartX[2] = 960f * DevScale;
         for (int i = 0; i < 3; i++)
             GuiLabelStartY[i] = labelY;
 
-        float lightY = narrow ? 26f * DevVScale : 36f * DevScale;
+        float lightY = narrow ? 26f * vScale : 36f * DevScale;
         float step = narrow ? 47f : 50f;
         for (int k = 0; k <= 6; k++)
         {
@@ -76,7 +79,7 @@ public sealed partial class PlayScript
         GuiHomeStartX[1] = GuiHomeStartX[0] - gap * s;
         for (int i = 0; i < 2; i++)
         {
-            GuiHomeStartY[i] = 2f * DevVScale;
+            GuiHomeStartY[i] = 2f * vScale;
             GuiHomeWidth[i] = GuiHomeHeight[i] = s;
         }
 
@@ -121,6 +124,8 @@ public sealed partial class PlayScript
             Checkray();
             CheckKeys();
         }
+        else if (RunStep is 10002 or 11002 && Input.GetKeyDown(Key.R))
+            OnButtonSameDeal();
 
         Gui.Label(_boardRect, "", gsScoreBoard);
         Gui.Label(_labelRects[0], _levelText, smallFont);

@@ -5,8 +5,9 @@ using Cardfall.Game.Table;
 namespace Cardfall.Game.Play;
 
 // Keyboard play and the pointer's hover. A key sends the same card name a tap would, through the same guard,
-// so every rule of the table holds for it unchanged: arrows move a focus frame among the free tableau cards,
-// Enter plays the focused card, Space turns the stock, H shows the hint now, P pauses and resumes.
+// so every rule of the table holds for it unchanged: arrows move a focus frame among the free tableau cards by
+// their places, Enter plays the focused card, Space turns the stock, H shows the hint now, P pauses and resumes.
+// During the deal, Enter, Space or a press lands every card at once.
 public sealed partial class PlayScript
 {
     public static readonly Color FocusColor = new(0.35f, 0.95f, 1f, 1f);
@@ -33,12 +34,18 @@ public sealed partial class PlayScript
         {
             Time.Paused = !Time.Paused;
             Log.Line(Time.Paused ? "paused by the player" : "resumed by the player");
+            CoverWhilePaused();
         }
         if (Time.Paused)
             return;
         var cube = Table;
         if (cube == null)
             return;
+        if (cube.Dealing && SkipAsked())
+        {
+            cube.SkipDeal();
+            return;
+        }
         if (Input.GetKeyDown(Key.Left)) MoveFocus(cube, -1, 0);
         if (Input.GetKeyDown(Key.Right)) MoveFocus(cube, 1, 0);
         if (Input.GetKeyDown(Key.Up)) MoveFocus(cube, 0, 1);
@@ -59,6 +66,27 @@ public sealed partial class PlayScript
         // The idle timer's own show, brought forward: the table shows it in its next step.
         if (Input.GetKeyDown(Key.H) && cube.StartRunFlag && cube.FinalFlag == 0)
             cube.ShowHintWaitTime = 1e-6f;
+    }
+
+    /// <summary>Enter, Space or a press anywhere but on the two buttons of the display cuts the deal short.</summary>
+    private bool SkipAsked()
+    {
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))
+            return true;
+        if (!Input.GetMouseButtonDown(0))
+            return false;
+        var p = Input.GuiMousePosition;
+        return !_homeRect.Contains(p) && !_soundRect.Contains(p);
+    }
+
+    private SceneObject? _pauseCover;
+
+    /// <summary>The cover hides the table exactly while the game's clock stands still.</summary>
+    private void CoverWhilePaused()
+    {
+        _pauseCover ??= SceneObject.Find("PauseCover");
+        if (_pauseCover != null && _pauseCover.ActiveSelf != Time.Paused)
+            _pauseCover.SetActive(Time.Paused);
     }
 
     /// <summary>A key's pick goes through the pointer's guard, then to the table as a tap's would.</summary>
@@ -84,54 +112,51 @@ public sealed partial class PlayScript
         return new Vector2(s.X, s.Y);
     }
 
+    // The free cards' screen places for a step of the focus, kept so a step allocates nothing.
+    private readonly Vector2[] _freeAt = new Vector2[52];
+    private readonly int[] _freeSlot = new int[52];
+
     /// <summary>
-    /// Moves the focus one step: left and right along the row (the nearest card that way on about the same
-    /// height, else the nearest that way at all), up and down to the nearest card above or below. Without a focused
-    /// card it only puts the focus on a card: the lowest row's leftmost at first, later the one nearest to
-    /// where the focus was.
+    /// Moves the focus one step by the cards' places (<see cref="FocusStep"/>). Without a focused card it only
+    /// puts the focus on a card: the lowest row's leftmost at first, later the one nearest to where the focus was.
     /// </summary>
     private void MoveFocus(MakeCube cube, int dx, int dy)
     {
         if (_camPlayer == null)
             return;
-        float row = cube.MasterStepY * 0.25f * _camPlayer.PixelsPerUnit;
         bool had = IsFreeCard(cube, FocusSlot);
         if (had)
             _focusAt = ScreenOf(cube.childCubeCardobj[FocusSlot]!);
-        else
-            dx = dy = 0;
+
+        int n = 0, from = -1;
+        for (int i = 0; i < 52; i++)
+        {
+            if (!IsFreeCard(cube, i))
+                continue;
+            if (had && i == FocusSlot)
+                from = n;
+            _freeSlot[n] = i;
+            _freeAt[n++] = ScreenOf(cube.childCubeCardobj[i]!);
+        }
 
         int best = -1;
-        float bestScore = float.MaxValue;
-        for (int pass = 0; pass < 2 && best < 0; pass++)
+        if (had && (dx != 0 || dy != 0))
         {
-            for (int i = 0; i < 52; i++)
+            int k = FocusStep.Next(_freeAt.AsSpan(0, n), from, dx, dy);
+            best = k < 0 ? -1 : _freeSlot[k];
+        }
+        else if (!had)
+        {
+            float bestScore = float.MaxValue;
+            for (int k = 0; k < n; k++)
             {
-                if ((had && i == FocusSlot) || !IsFreeCard(cube, i))
-                    continue;
-                var d = ScreenOf(cube.childCubeCardobj[i]!) - _focusAt;
-                float score;
-                if (dx != 0)
-                {
-                    if (d.X * dx <= 1f || (pass == 0 && MathF.Abs(d.Y) > row))
-                        continue;
-                    score = MathF.Abs(d.X) + 4f * MathF.Abs(d.Y);
-                }
-                else if (dy != 0)
-                {
-                    if (d.Y * dy <= row)
-                        continue;
-                    score = d.Length();
-                }
-                else
-                {
-                    // Screen y grows upwards: the lowest row, then the left end, scores least at first use.
-                    score = _focusUsed ? d.Length() : d.X + 4f * (d.Y + Screen.Height);
-                }
+                var d = _freeAt[k] - _focusAt;
+                // Screen y grows upwards: the lowest row, then the left end, scores least at first use.
+                float score = _focusUsed ? d.Length() : d.X + 4f * (d.Y + Screen.Height);
                 if (score < bestScore)
                 {
                     bestScore = score;
-                    best = i;
+                    best = _freeSlot[k];
                 }
             }
         }

@@ -76,6 +76,7 @@ public sealed partial class PlayScript
         FitToScreen();
 
         InitGui();
+        FitDialogs();
         InitGuiGameOverDialog();
         InitGuiGameFinalDialog();
         ReadSetting();
@@ -120,6 +121,7 @@ public sealed partial class PlayScript
         float oldW = GuiScoreBoardWidth, oldH = DevVScale * 1080f;
         FitToScreen();
         InitGui();
+        FitDialogs();
         ScaleBonusPositions(Screen.Width / oldW, Screen.Height / oldH);
     }
 
@@ -238,6 +240,7 @@ public sealed partial class PlayScript
         if (StepCount >= 0)
             StepCount -= dt;
 
+        CoverWhilePaused();
         UpdateFocusAndHover();
 
         switch (RunStep)
@@ -343,6 +346,13 @@ public sealed partial class PlayScript
     }
 
     public void OnButtonAgain() => SelMenuFunction = 1;
+
+    /// <summary>The same level with the deal just played, card for card (its seed is kept for one more deal).</summary>
+    public void OnButtonSameDeal()
+    {
+        Deals.ReplayNext();
+        SelMenuFunction = 1;
+    }
 
     public void OnButtonExit() => SelMenuFunction = 3;
 }

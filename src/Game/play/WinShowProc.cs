@@ -62,7 +62,8 @@ public sealed class WinShowProc : Component
     private readonly Vector3[] _peakAt = new Vector3[MaxPeaks];
 
     private float _fade;
-    private uint _seed = 0x2545F491u;
+    // The show's own stream: the class-wide generator decides deals, and a show must not change the next deal.
+    private RandomStream _random = new(0x2545F491);
 
     private static readonly Quaternion FaceUp = Mathx.Euler(90, 0, 180);
     private static readonly Quaternion Flat = Mathx.Euler(90, 180, 0);
@@ -334,12 +335,7 @@ public sealed class WinShowProc : Component
             _play.BallChase = -1;
     }
 
-    // The show's own generator: the game's shared one decides deals, and a show must not change the next deal.
-    private float Random()
-    {
-        _seed = _seed * 1664525u + 1013904223u;
-        return (_seed >> 8) * (1f / 16777216f);
-    }
+    private float Random() => _random.Value;
 
     private static Color Lerp(Color a, Color b, float t) =>
         new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);

@@ -125,52 +125,13 @@ public static class Deals
         if (deck.Length != 52)
             throw new ArgumentException("a deck holds 52 cards", nameof(deck));
         MakeCube.TabDefInitPk.AsSpan(0, 52).CopyTo(deck);
-        var rng = new DealRng(seed);
+        var rng = new RandomStream(seed);
         int swaps = Millisecond(seed) + 200;
         for (int n = 0; n < swaps; n++)
         {
-            int c = rng.Below52();
-            int d = rng.Below52();
+            int c = rng.Range(0, 52);
+            int d = rng.Range(0, 52);
             (deck[c], deck[d]) = (deck[d], deck[c]);
         }
-    }
-
-    /// <summary>The platform generator's algorithm (xoshiro128**, seeded through splitmix64), as a value.</summary>
-    internal struct DealRng
-    {
-        private uint _s0, _s1, _s2, _s3;
-
-        public DealRng(int seed)
-        {
-            ulong z = (ulong)(uint)seed + 0x9E3779B97F4A7C15UL;
-            _s0 = (uint)SplitMix(ref z);
-            _s1 = (uint)SplitMix(ref z);
-            _s2 = (uint)SplitMix(ref z);
-            _s3 = (uint)SplitMix(ref z);
-            if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
-        }
-
-        private static ulong SplitMix(ref ulong x)
-        {
-            ulong z = x += 0x9E3779B97F4A7C15UL;
-            z = (z ^ (z >> 30)) * 0xBF58476D1CE4E5B9UL;
-            z = (z ^ (z >> 27)) * 0x94D049BB133111EBUL;
-            return z ^ (z >> 31);
-        }
-
-        public uint Next()
-        {
-            uint result = Rotate(_s1 * 5, 7) * 9;
-            uint t = _s1 << 9;
-            _s2 ^= _s0; _s3 ^= _s1; _s1 ^= _s2; _s0 ^= _s3;
-            _s2 ^= t;
-            _s3 = Rotate(_s3, 11);
-            return result;
-        }
-
-        private static uint Rotate(uint x, int k) => (x << k) | (x >> (32 - k));
-
-        /// <summary>As the platform's Range(0, 52).</summary>
-        public int Below52() => (int)(((ulong)Next() * 52) >> 32);
     }
 }

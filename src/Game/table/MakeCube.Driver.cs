@@ -169,6 +169,37 @@ public sealed partial class MakeCube
         }
     }
 
+    /// <summary>The cards are still being dealt: play has not begun, so the deal can be cut short.</summary>
+    public bool Dealing => RunStep is >= 1000 and <= 1002 && !StartRunFlag;
+
+    /// <summary>
+    /// Lands every card of the deal where its flight ends, as the settled deal leaves it, and lets play begin in
+    /// the next step as it would once the deal had settled: the free cards turn over, the clock starts then.
+    /// </summary>
+    public void SkipDeal()
+    {
+        if (!Dealing)
+            return;
+        bool any = false;
+        for (int i = 0; i < 52; i++)
+        {
+            if (childCubeCardDelayTime[i] <= 0 && childCubeCardMoveTime[i] <= 0)
+                continue;
+            any = true;
+            childCubeCardDelayTime[i] = 0;
+            childCubeCardMoveTime[i] = 0;
+            if (childCubeCardobj[i] is { } o)
+            {
+                o.LocalEulerAngles = childCubeCardNewRot[i];
+                o.LocalPosition = childCubeCardNewPos[i];
+            }
+        }
+        if (any)
+            Play(AudioDealCard, 0.15f);
+        StartRunWaitTime = 0;
+        Log.Line("deal skipped");
+    }
+
     /// <summary>
     /// A cleared tableau is a win that is kept: when the scene or the whole run ends before the record's moment
     /// (time bonus still counting, or the completion dialog left at once), the bonus is counted out at once and

@@ -1,5 +1,6 @@
 using Cardfall.Engine;
 using Cardfall.Game.Play;
+using Cardfall.Game.Table;
 using static Cardfall.Tests.Table.TableDriver;
 
 namespace Cardfall.Tests.Play;
@@ -39,16 +40,88 @@ public class EndDialogTests
         Assert.Equal(PlayScript.Scores, 300 + time - 200);
     }
 
-    [Fact]
-    public void The_game_over_dialog_shows_the_score()
+    [Theory]
+    [InlineData(0, 0, "No win on this level yet")]
+    [InlineData(2, 4300, "Best 4300")]
+    public void The_game_over_dialog_shows_the_score_the_levels_best_and_the_cards_left(int wins, int best, string bestText)
     {
         var p = PlayHarness.Start(Fresh.Deck((51, Code('c', 1)), (S55, Code('d', 2)))).UntilPlay();
+        p.Play.RecordWins = wins;
+        p.Play.RecordScore = best;
+        int dealt = p.Cube.CardAmount;
         p.TapStock();
         p.Host.Run(0.6f);
         p.TapCard(S55);
         p.Host.Run(0.5f);
         p.TimeOutSoon();
         Assert.True(p.Host.RunUntil(() => p.OverShown, 5f));
-        Assert.Equal("Score 200", Text("MenuDialog/Canvas/OverGroup/TextScore"));
+        const string d = "MenuDialog/Canvas/OverGroup/";
+        Assert.Equal("Game Over", Text(d + "Title"));
+        Assert.Equal("Score 200", Text(d + "TextScore"));
+        Assert.Equal(bestText, Text(d + "TextBest"));
+        Assert.Equal((dealt - 1) + " cards left", Text(d + "TextLeft"));
+    }
+}
+
+public class SameDealTests
+{
+    private static int[] Cards(MakeCube cube) => cube.childCubeCardValue.Take(52).ToArray();
+
+    private static void EndGame(PlayHarness p, bool win)
+    {
+        if (win)
+        {
+            // The table's own win state, as a cleared tableau sets it.
+            p.Cube.RunStep = 11000;
+            Assert.True(p.Host.RunUntil(() => p.FinalShown, 30f));
+        }
+        else
+        {
+            p.TimeOutSoon();
+            Assert.True(p.Host.RunUntil(() => p.OverShown, 5f));
+        }
+    }
+
+    private static PlayHarness Reloaded(PlayHarness before)
+    {
+        Assert.True(before.Host.RunUntil(() => World.FindComponent<MakeCube>() is { } c && !ReferenceEquals(c, before.Cube), 1f), "no new game");
+        return PlayHarness.Current(before.Host);
+    }
+
+    [Theory]
+    [InlineData(false, "button")]
+    [InlineData(true, "button")]
+    [InlineData(false, "R")]
+    [InlineData(true, "R")]
+    [InlineData(false, "Right Enter")]
+    [InlineData(true, "Left Enter")]
+    public void Same_deal_deals_the_level_again_card_for_card_and_Again_after_it_deals_anew(bool win, string how)
+    {
+        var p = PlayHarness.Start(3).UntilPlay();
+        var first = Cards(p.Cube);
+        int? seed = Deals.CurrentSeed;
+        Assert.NotNull(seed);
+        EndGame(p, win);
+        string dialog = win ? "MenuDialog/Canvas/FinalGroup/" : "MenuDialog/Canvas/OverGroup/";
+        Assert.Equal("Same deal", SceneObject.Find(dialog + "ButtonSameDeal")!.GetComponent<UiButton>()!.Label);
+        if (how == "button")
+            p.TapButton(dialog + "ButtonSameDeal");
+        else
+            foreach (var k in how.Split(' '))
+                p.Host.PressKey(Enum.Parse<Key>(k));
+
+        var again = Reloaded(p).UntilPlay();
+        Assert.Equal(3, again.Play.SelLevel0);
+        Assert.Equal(seed, Deals.CurrentSeed);
+        Assert.Equal(first, Cards(again.Cube));
+        // The clock and the score start afresh, as in any new game (play began 1.2 s after the clock).
+        Assert.Equal(0, PlayScript.Scores);
+        Assert.InRange(again.Cube.DefMaxRunTime - again.Cube.RunTimeValue, 1.15f, 1.3f);
+
+        EndGame(again, win);
+        again.TapButton(dialog + "ButtonAgain");
+        var fresh = Reloaded(again).UntilPlay();
+        Assert.NotEqual(seed, Deals.CurrentSeed);
+        Assert.NotEqual(first, Cards(fresh.Cube));
     }
 }

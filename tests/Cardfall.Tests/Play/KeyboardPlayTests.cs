@@ -45,7 +45,8 @@ public class KeyboardPlayTests
     [InlineData(19, Key.Up, Key.Down)]
     [InlineData(16, Key.Right, Key.Up)]
     [InlineData(16, Key.Up, Key.Up)]
-    [InlineData(24, Key.Up, Key.Right)]
+    [InlineData(15, Key.Up, Key.Right)]
+    [InlineData(24, Key.Up, Key.Right, Key.Right)]
     public void Up_and_down_go_to_the_nearest_free_card_that_way(int slot, params Key[] keys)
     {
         // With 2 and 3 gone, level 0 shows free cards on three heights: 14, 19, 15 low; 24 to 27 between; 16 on top.
@@ -147,6 +148,31 @@ public class KeyboardPlayTests
         Assert.InRange(left - p.Cube.RunTimeValue, 1.9f, 2.2f);
         p.TapStock();
         Assert.Equal(1, p.Cube.UnderOpenCount);
+    }
+
+    [Fact]
+    public void While_paused_an_opaque_cover_hides_the_whole_table_from_the_first_paused_frame_on()
+    {
+        var p = PlayHarness.Start(Fresh.Deck()).UntilPlay();
+        var cover = SceneObject.Find("PauseCover")!;
+        var felt = cover.FindChild("Felt")!.GetComponent<UiImage>()!;
+        Assert.False(cover.ActiveInHierarchy);
+
+        p.Host.SetKey(Key.P, true);
+        p.Host.Frame();
+        p.Host.SetKey(Key.P, false);
+        Assert.True(Time.Paused);
+        Assert.True(felt.IsDrawn);
+        Assert.Equal(new Rect(0, 0, Screen.Width, Screen.Height), felt.ScreenRect);
+        Assert.Equal(1f, felt.Color.A);
+        // Under the end dialogs; the display with its stopped clock is drawn over every canvas.
+        Assert.True(cover.GetComponent<Canvas>()!.SortOrder < SceneObject.Find("MenuDialog/Canvas")!.GetComponent<Canvas>()!.SortOrder);
+        p.Host.Run(1f);
+        Assert.True(felt.IsDrawn);
+
+        p.Host.PressKey(Key.P);
+        Assert.False(Time.Paused);
+        Assert.False(cover.ActiveInHierarchy);
     }
 
     [Theory]

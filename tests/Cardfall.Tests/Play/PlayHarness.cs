@@ -36,6 +36,9 @@ internal sealed class PlayHarness
         Scenes.Register("LevelClassic", static () => SceneObject.Create("LevelClassicStandIn"));
     }
 
+    /// <summary>The play scene now loaded on the same host, as after Again, Next or Same deal.</summary>
+    public static PlayHarness Current(HeadlessHost host) => new(host, World.FindComponent<MakeCube>()!);
+
     public static PlayHarness Start(int level = 0, int width = 1280, int height = 720)
     {
         var (host, cube) = Fresh.PlayScene(level, width, height);
