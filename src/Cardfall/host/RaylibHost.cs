@@ -45,6 +45,7 @@ internal static class RaylibHost
         if (!Raylib.IsWindowReady())
             return NoDisplay("the window could not be opened on display " + (Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")));
         Gl.Bind();
+        WindowIcon.Set();
 
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
