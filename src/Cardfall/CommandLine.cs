@@ -44,10 +44,14 @@ public static class CommandLine
 {
     public const int UsageExitCode = 2;
 
+    /// <summary>The scenes the built-in player knows its way through.</summary>
+    public static readonly string[] AutoplayScenes = [SceneBuilders.StartSceneName, "Menu", "LevelClassic", "MainGame"];
+
     public static CommandLineResult Parse(string[] args)
     {
         var cli = new Definition();
-        var result = cli.Root.Parse(args);
+        // No response files: "@name" is an ordinary value, never a file to be read in its place.
+        var result = cli.Root.Parse(args, new ParserConfiguration { ResponseFileTokenReplacer = null });
 
         if (result.Errors.Count > 0)
         {
@@ -90,6 +94,8 @@ public static class CommandLine
             { Screenshot: not null, Headless: true } => "--screenshot needs a window; it cannot be combined with --headless",
             { Screenshot: not null, Frames: null } => "--screenshot needs --frames N (the frame to capture)",
             { Level: not null, Scene: not null and not "MainGame" } => "--level opens the play scene; it cannot be combined with --scene " + o.Scene,
+            { Autoplay: true, Scene: { } scene } when !AutoplayScenes.Contains(scene) =>
+                "--autoplay plays from the " + string.Join(", ", AutoplayScenes) + " scenes; it cannot play --scene " + scene,
             _ => null,
         };
         if (conflict != null)
@@ -100,20 +106,24 @@ public static class CommandLine
 
     /// <summary>
     /// Why a screenshot could not be written to the path, or null when it can: checked before the run, so that
-    /// all the frames are not run for nothing. Makes the folder if it is missing.
+    /// all the frames are not run for nothing. Makes a missing folder, and takes it away again when the
+    /// screenshot is refused after all.
     /// </summary>
     public static string? ScreenshotPathProblem(string path)
     {
         if (string.IsNullOrWhiteSpace(path))
             return "--screenshot wants a file name";
         string full = Path.GetFullPath(path);
-        var kind = FileKind.Of(full);
+        var kind = Path.EndsInDirectorySeparator(full) ? PathKind.Directory : FileKind.Of(full);
         if (kind == PathKind.Directory)
             return "--screenshot " + path + " is a folder; name a PNG file";
         if (kind is not (PathKind.Missing or PathKind.Regular))
             return "--screenshot " + path + " is not a regular file";
+        var made = new List<string>();
         try
         {
+            for (string? d = Path.GetDirectoryName(full); d != null && !Directory.Exists(d) && !File.Exists(d); d = Path.GetDirectoryName(d))
+                made.Add(d);
             Directory.CreateDirectory(Path.GetDirectoryName(full)!);
             if (kind == PathKind.Regular)
             {
@@ -127,6 +137,10 @@ public static class CommandLine
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            foreach (var d in made)
+            {
+                try { Directory.Delete(d); } catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException) { }
+            }
             return "--screenshot " + path + " cannot be written: " + e.Message;
         }
         return null;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Cardfall.Host;
 using Cardfall.Engine;
 using Cardfall.Game;
+using Cardfall.Game.Play;
 
 namespace Cardfall;
 
@@ -11,8 +12,12 @@ public static class Launcher
     public static int Run(LaunchOptions o)
     {
         Log.Verbose = o.Verbose;
-        Log.OpenFile(Log.DefaultPath());
+        if (Log.DefaultPath() is { } log)
+            Log.OpenFile(log);
+        else
+            Console.Error.WriteLine("cardfall: no log is kept: " + UserFolders.NoHome + "; set HOME or XDG_STATE_HOME");
         Log.Line(BuildInfo.Describe() + " starting");
+        Prefs.Rules = Records.Rules;
         // Every output is checked before the run, not found unwritable after all its frames.
         if (o.Screenshot != null && CommandLine.ScreenshotPathProblem(o.Screenshot) is { } bad)
             return Refuse(bad);
@@ -45,7 +50,8 @@ public static class Launcher
             Console.Out.WriteLine("autoplay: records are kept in memory only; the player's own records are not touched");
             return;
         }
-        string path = o.PrefsPath ?? Prefs.DefaultPath();
+        string path = o.PrefsPath ?? Prefs.DefaultPath()
+            ?? throw new StoreRefusedException(UserFolders.NoHome + ", so there is nowhere to keep progress; set HOME or XDG_DATA_HOME, or name a file with --prefs");
         Prefs.Open(path);
         Log.Line("preference file: " + path);
         if (o.Autoplay)

@@ -167,6 +167,7 @@ public static class EngineLoop
         Application.Reset();
         Ads.Reset();
         Gui.ResetState();
+        Gui.ResetWording();
         FreeLookCam.ResetStatics();
         Notice.Reset();
         Paused = false;

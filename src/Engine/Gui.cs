@@ -66,6 +66,20 @@ public static class Gui
 
     public static GuiSkin Skin { get; set; } = new();
 
+    /// <summary>
+    /// The game's wording of the few lines the engine and the backend show themselves (notices, the pause
+    /// overlay), looked up by their English text; the English stands when the game gives none.
+    /// </summary>
+    public static Func<string, string> Translate { get; set; } = Same;
+
+    /// <summary>
+    /// Characters beyond printable ASCII that the game's texts use, as the game hands them over at start-up:
+    /// the backend's fonts hold their glyphs too.
+    /// </summary>
+    public static string FontCharacters { get; set; } = "";
+
+    private static string Same(string text) => text;
+
     public static ReadOnlySpan<GuiCommand> Commands => _commands.AsSpan(0, _count);
 
     internal static void BeginPass()
@@ -87,6 +101,13 @@ public static class Gui
         _count = 0;
         _hot = -1;
         Skin = new GuiSkin();
+    }
+
+    /// <summary>Back to English and no added characters; a scene load keeps them, they are the run's.</summary>
+    internal static void ResetWording()
+    {
+        Translate = Same;
+        FontCharacters = "";
     }
 
     private static void Add(GuiCommandKind kind, Rect r, string text, GuiStyle style, bool hot)

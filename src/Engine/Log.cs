@@ -18,18 +18,81 @@ public static class Log
     /// <summary>Keeps the last lines in memory, for tests.</summary>
     public static List<string>? Capture { get; set; }
 
-    public static void OpenFile(string path)
+    /// <summary>The log is kept under this size: past it, the log becomes the one older copy and starts again.</summary>
+    public const long MaxBytes = 1024 * 1024;
+
+    private static long _written;
+
+    /// <summary>
+    /// Opens the log at a path, which must be a regular file or absent: a folder, FIFO, device or socket
+    /// there (which could block the start, or fill a disk) means no log, said on standard error.
+    /// Returns whether a log is kept.
+    /// </summary>
+    public static bool OpenFile(string path)
+    {
+        Close();
+        try
+        {
+            string full = Path.GetFullPath(path);
+            var kind = Path.EndsInDirectorySeparator(full) ? PathKind.Directory : FileKind.Of(full);
+            if (kind is not (PathKind.Missing or PathKind.Regular))
+            {
+                Console.Error.WriteLine($"cardfall: no log is kept: {path} is not a regular file");
+                return false;
+            }
+            Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+            if (kind == PathKind.Regular && new FileInfo(full).Length >= MaxBytes)
+                File.Move(full, full + ".1", overwrite: true);
+            FilePath = path;
+            Reopen();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            FilePath = null;
+            Console.Error.WriteLine($"cardfall: cannot open the log file {path}: {e.Message}");
+            return false;
+        }
+    }
+
+    private static void Reopen()
+    {
+        // Never blocks: a FIFO put in its place since the check makes the open fail, not wait for a reader.
+        var fs = Posix.Known
+            ? new FileStream(new Microsoft.Win32.SafeHandles.SafeFileHandle(OpenForAppend(FilePath!), true), FileAccess.Write)
+            : new FileStream(FilePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        _written = fs.Length;
+        _file = new StreamWriter(fs) { AutoFlush = true };
+    }
+
+    private static nint OpenForAppend(string path)
+    {
+        int fd = Posix.OpenFile(path, Posix.WriteOnly | Posix.Create | Posix.Append | Posix.NonBlocking | Posix.CloseOnExec, 0x1A4);
+        if (fd < 0)
+            throw new IOException(Posix.LastError());
+        if (!Posix.IsRegular(fd, out _))
+        {
+            Posix.CloseFd(fd);
+            throw new IOException("it is not a regular file");
+        }
+        return fd;
+    }
+
+    /// <summary>Past the size limit: the log becomes the older copy (the one before is dropped) and a new one begins.</summary>
+    private static void Trim()
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            var fs = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-            _file = new StreamWriter(fs) { AutoFlush = true };
-            FilePath = path;
+            _file?.Dispose();
+            _file = null;
+            string full = Path.GetFullPath(FilePath!);
+            File.Move(full, full + ".1", overwrite: true);
+            Reopen();
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"cardfall: cannot open the log file {path}: {e.Message}");
+            _file = null;
+            Console.Error.WriteLine($"cardfall: the log file {FilePath} could not be trimmed, so no more is logged: {e.Message}");
         }
     }
 
@@ -40,18 +103,8 @@ public static class Log
         FilePath = null;
     }
 
-    public static string DefaultPath()
-    {
-        string? state = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
-        if (string.IsNullOrEmpty(state))
-        {
-            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            state = OperatingSystem.IsWindows()
-                ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData)
-                : Path.Combine(home, ".local", "state");
-        }
-        return Path.Combine(state, "cardfall", "cardfall.log");
-    }
+    /// <summary>The log in the per-user state folder, or null when there is no home to find it in.</summary>
+    public static string? DefaultPath() => UserFolders.StateHome() is { } state ? Path.Combine(state, "cardfall", "cardfall.log") : null;
 
     public static void Line(string text)
     {
@@ -139,6 +192,9 @@ public static class Log
         if (_file != null)
         {
             try { _file.WriteLine(span); } catch (IOException) { }
+            _written += span.Length + 1;
+            if (_written >= MaxBytes)
+                Trim();
         }
         if (Verbose)
             Console.Error.WriteLine(span);

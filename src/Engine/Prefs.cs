@@ -1,10 +1,22 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
+using System.Text.Unicode;
 
 namespace Cardfall.Engine;
 
 /// <summary>The store cannot be used as asked (a path that is no file, or a store another run holds).</summary>
 public sealed class StoreRefusedException(string message) : Exception(message);
+
+/// <summary>What the game knows of its keys, for reading a store it did not write itself.</summary>
+public sealed class StoreRules
+{
+    /// <summary>False for a value the key can never hold: the line is read as damaged.</summary>
+    public Func<string, int, bool> IsSane { get; init; } = static (_, _) => true;
+
+    /// <summary>True for a record that only ever rises: of two lines with the key, the higher is kept.</summary>
+    public Func<string, bool> NeverLowered { get; init; } = static _ => false;
+}
 
 /// <summary>
 /// The key-value preference store of int and float values; absent keys read as 0. Backed by a text file.
@@ -20,8 +32,18 @@ public static class Prefs
     private static readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private const string Header = "# cardfall preferences v1";
 
+    // Kept sorted as the file is, so that a commit of a large store need not sort it again.
+    private static readonly List<string> _intKeys = new();
+    private static readonly List<string> _floatKeys = new();
+    private static byte[] _buffer = [];
+    private static readonly byte[] HeaderBytes = Encoding.UTF8.GetBytes(Header);
+
+    /// <summary>A larger store is not read: it is set aside whole and the run starts clean.</summary>
+    public const long MaxBytes = 16L * 1024 * 1024;
+
     private static string? _target;
-    private static FileStream? _lock;
+    private static StoreLock? _lock;
+    private static StoreLock? _openedFileLock, _fileLock;
     private static int _batchDepth;
     private static bool _dirty;
     private static bool _unsaved;
@@ -46,25 +68,20 @@ public static class Prefs
     /// <summary>Why progress cannot be saved, or null while it can.</summary>
     public static string? CannotSave { get; private set; }
 
-    public static string DefaultPath()
-    {
-        string? data = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(data))
-        {
-            data = OperatingSystem.IsWindows()
-                ? Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData)
-                : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        }
-        return Path.Combine(data, "cardfall", "prefs.txt");
-    }
+    /// <summary>The game's rules for its keys (the engine knows none).</summary>
+    public static StoreRules Rules { get; set; } = new();
+
+    /// <summary>The player's store in the per-user data folder, or null when there is no home to find it in.</summary>
+    public static string? DefaultPath() => UserFolders.DataHome() is { } data ? Path.Combine(data, "cardfall", "prefs.txt") : null;
 
     /// <summary>Uses an in-memory store with no file, releasing any file the store held.</summary>
     public static void UseMemory()
     {
-        _lock?.Dispose();
-        _lock = null;
+        ReleaseLocks();
         _ints.Clear();
         _floats.Clear();
+        _intKeys.Clear();
+        _floatKeys.Clear();
         FilePath = null;
         _target = null;
         WriteCount = 0;
@@ -76,7 +93,9 @@ public static class Prefs
 
     /// <summary>
     /// Opens the store at a path. Refuses (before anything is moved or written) an empty path, a folder, a
-    /// device, a FIFO or a socket, and a store that another run holds. A link is followed.
+    /// device, a FIFO or a socket, and a store that another run holds, under this name or another (a hard
+    /// link). A link is followed. A store whose lock cannot be taken, or that cannot be written, is read and
+    /// never written.
     /// </summary>
     public static void Open(string path)
     {
@@ -99,11 +118,11 @@ public static class Prefs
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ReportCannotSave(e.Message);
+            Block("its folder cannot be made (" + e.Message + ")");
         }
-        if (CannotSave == null)
-            TakeLock(path, target);
-        if (CannotSave == null)
+        if (!_writeBlocked)
+            TakeLocks(path, target, kind == PathKind.Regular);
+        if (!_writeBlocked)
             ProbeWritable(target, kind == PathKind.Regular);
         if (kind == PathKind.Regular)
             Load(path, target);
@@ -134,50 +153,100 @@ public static class Prefs
         _ => "not a regular file",
     };
 
-    /// <summary>One run per store. The system drops the lock when a run ends however it ends, so a crash leaves none.</summary>
-    private static void TakeLock(string path, string target)
+    /// <summary>
+    /// One run per store: the lock file beside it, and the store file itself, so that a second name for the
+    /// same file (a hard link) is held too. The system drops both when a run ends however it ends, so a crash
+    /// leaves none. A lock that cannot be taken for any other reason means this run writes nothing.
+    /// </summary>
+    private static void TakeLocks(string path, string target, bool exists)
     {
+        string running = $"the game is already running with the preference file {path}; close that one first, or start this one with --prefs naming another file";
         try
         {
-            _lock = new FileStream(target + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            _lock = StoreLock.TakeLockFile(target + ".lock");
         }
-        catch (IOException e) when (IsLockHeld(e))
+        catch (StoreLockException e) when (e.Held)
         {
-            throw new StoreRefusedException($"the game is already running with the preference file {path}; close that one first, or start this one with --prefs naming another file");
+            UseMemory();
+            throw new StoreRefusedException(running);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (StoreLockException e)
         {
-            ReportCannotSave(e.Message);
+            Block("its lock file " + target + ".lock cannot be taken (" + e.Message + ")");
+            return;
+        }
+        if (!exists)
+            return;
+        try
+        {
+            _fileLock = _openedFileLock = StoreLock.TakeFile(target);
+        }
+        catch (StoreLockException e) when (e.Held)
+        {
+            UseMemory();
+            throw new StoreRefusedException(running + " (that run holds the file itself, perhaps under another name)");
+        }
+        catch (StoreLockException e)
+        {
+            Block("the file is not writable for this user (" + e.Message + ")");
         }
     }
 
-    /// <summary>The lock is another's: a sharing violation, or the system's "would block" from the lock call.</summary>
-    private static bool IsLockHeld(IOException e) => e.HResult switch
+    private static void ReleaseLocks()
     {
-        unchecked((int)0x80070020) or unchecked((int)0x80070021) => true,
-        11 => OperatingSystem.IsLinux(),
-        35 => OperatingSystem.IsMacOS(),
-        _ => false,
-    };
+        if (_fileLock != _openedFileLock)
+            _fileLock?.Dispose();
+        _openedFileLock?.Dispose();
+        _lock?.Dispose();
+        _lock = _fileLock = _openedFileLock = null;
+    }
 
-    /// <summary>Finds out now, not at the first win, whether the file and its folder take a write.</summary>
-    private static void ProbeWritable(string target, bool exists)
+    /// <summary>A fresh name beside the store for the next version of it; never one that is there already.</summary>
+    private static string FreshTemp(string target) => target + "." + Random.Shared.Next().ToString("x8", CultureInfo.InvariantCulture) + ".tmp";
+
+    /// <summary>Finds out now, not at the first win, whether the folder (and where no lock said so, the file) takes a write.</summary>
+    private static void ProbeWritable(string target, bool checkFile)
     {
-        string tmp = target + ".tmp";
+        RemoveLeftTemps(target);
+        string tmp = FreshTemp(target);
         try
         {
-            if (File.Exists(tmp))
-                Files.Delete(tmp);   // left by a run that was stopped while writing
+            if (checkFile && !Files.Writable(target, out string why))
+            {
+                Block("the file is not writable for this user (" + why + ")");
+                return;
+            }
             Files.CreateTemp(tmp).Dispose();
             Files.Delete(tmp);
-            if (exists)
-                new FileStream(target, FileMode.Open, FileAccess.Write, FileShare.ReadWrite).Dispose();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(tmp);
-            ReportCannotSave(e.Message);
+            Block(e.Message);
         }
+    }
+
+    /// <summary>Temporary files of a run that was stopped while writing (only while this run holds the lock).</summary>
+    private static void RemoveLeftTemps(string target)
+    {
+        try
+        {
+            string name = Path.GetFileName(target);
+            foreach (var f in Directory.EnumerateFiles(Path.GetDirectoryName(target)!, name + ".*.tmp"))
+                if (Path.GetFileName(f).Length == name.Length + 13)
+                    TryDelete(f);
+            TryDelete(target + ".tmp");   // the name older versions used
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>This run reads the store but never writes it, and says why.</summary>
+    private static void Block(string why)
+    {
+        _writeBlocked = true;
+        ReportCannotSave(why + "; nothing is written to it this run");
     }
 
     private static void Load(string path, string target)
@@ -185,23 +254,35 @@ public static class Prefs
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(target);
+            using var s = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            long length = s.Length;
+            if (length > MaxBytes)
+            {
+                SetAsideWhole(path, target, length);
+                return;
+            }
+            bytes = new byte[length];
+            s.ReadExactly(bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Never write over what could not be read.
             _writeBlocked = true;
             Log.Line("preference file " + path + " could not be read: " + e.Message + "; it is left as it is and nothing is saved");
-            Notice.Show("Saved data could not be read (" + e.Message + "); progress of this run is not saved.");
+            Notice.Show("Saved data could not be read ({0}); progress of this run is not saved.", e.Message);
             return;
         }
-        var problems = Parse(Encoding.UTF8.GetString(bytes));
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        var problems = Parse(bytes);
+        Log.Line("preference file read: " + (_ints.Count + _floats.Count) + " keys in " + sw.ElapsedMilliseconds + " ms");
         if (problems.Count == 0)
             return;
 
         string aside = AsidePath(target);
         try
         {
+            if (_writeBlocked)
+                throw new IOException(CannotSave ?? "the store is not written this run");
             Files.Copy(target, aside);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -215,7 +296,36 @@ public static class Prefs
         foreach (var p in problems.Take(20))
             Log.Line("preference file " + path + ": " + p);
         Log.Line("preference file " + path + ": " + problems.Count + " line(s) could not be read and were left out; the original is kept as " + aside);
-        Notice.Show("Some saved data could not be read; the original file was kept as " + aside);
+        Notice.Show("Some saved data could not be read; the original file was kept as {0}", aside);
+        _dirty = true;
+        Commit();
+    }
+
+    /// <summary>A store far larger than any the game writes is damaged as a whole: kept aside unread, and the run starts clean.</summary>
+    private static void SetAsideWhole(string path, string target, long length)
+    {
+        string size = (length / (1024 * 1024)) + " MB";
+        if (_writeBlocked)
+        {
+            Log.Line("preference file " + path + " is " + size + ", larger than a store can be; it is not read, and this run starts with no saved data");
+            Notice.Show("Saved data is too large to be real ({0}); this run starts without it.", size);
+            return;
+        }
+        string aside = AsidePath(target);
+        try
+        {
+            Files.Rename(target, aside);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _writeBlocked = true;
+            Log.Line("preference file " + path + " is " + size + " and could not be set aside (" + e.Message + "); it is left as it is and nothing is saved");
+            Notice.Show("Saved data is too large to be real ({0}) and could not be set aside; progress of this run is not saved.", size);
+            return;
+        }
+        DamagedCopy = aside;
+        Log.Line("preference file " + path + " is " + size + ", larger than a store can be (" + (MaxBytes / (1024 * 1024)) + " MB); it was set aside whole as " + aside + " and this run starts clean");
+        Notice.Show("Saved data was too large to be real ({0}); it was kept as {1} and the game starts clean.", size, aside);
         _dirty = true;
         Commit();
     }
@@ -232,74 +342,151 @@ public static class Prefs
     /// <summary>
     /// Reads every line that can be read unambiguously and says what was wrong with the others. Oddities
     /// that are still plain (fields split by spaces, a carriage return) are read and reported too, since the
-    /// file is then rewritten in its own form.
+    /// file is then rewritten in its own form. Works on the bytes, a line at a time: a store of many keys
+    /// costs one pass, and a line that is not UTF-8 costs only itself.
     /// </summary>
-    private static List<string> Parse(string text)
+    // Run once on a store that may hold many keys: compiled optimised at once, not first in the quick tier.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static List<string> Parse(ReadOnlySpan<byte> data)
     {
         var problems = new List<string>();
-        if (text.Length > 0 && text[0] == '\uFEFF')
-            text = text[1..];
-        var lines = text.Split('\n');
-        int last = lines.Length - 1;
-        if (lines[last].Length == 0)
-            last--;
-        else
-            problems.Add("line " + (last + 1) + " is cut short (no end of line)");
-        for (int i = 0; i <= last; i++)
+        bool sorted = true;
+        // Lines of a store run to some 30 bytes: room for them all at once, not grown step by step.
+        _ints.EnsureCapacity(data.Length / 30);
+        _intKeys.EnsureCapacity(data.Length / 30);
+        if (data.StartsWith("\xEF\xBB\xBF"u8))
+            data = data[3..];
+        for (int n = 1; data.Length > 0; n++)
         {
-            string line = lines[i];
-            if (line.EndsWith('\r'))
+            int nl = data.IndexOf((byte)'\n');
+            ReadOnlySpan<byte> line;
+            if (nl < 0)
+            {
+                line = data;
+                data = default;
+                problems.Add("line " + n + " is cut short (no end of line)");
+            }
+            else
+            {
+                line = data[..nl];
+                data = data[(nl + 1)..];
+            }
+            if (line.EndsWith("\r"u8))
             {
                 line = line[..^1];
-                problems.Add("line " + (i + 1) + " ends with a carriage return");
+                problems.Add("line " + n + " ends with a carriage return");
             }
-            if (i == 0)
+            if (n == 1)
             {
-                if (line == Header)
+                if (line.SequenceEqual(HeaderBytes))
                     continue;
                 problems.Add("line 1 is not the header \"" + Header + "\"");
-                if (line.StartsWith('#'))
+                if (line.StartsWith("#"u8))
                     continue;
             }
             if (line.Length == 0)
                 continue;
-            var f = line.Split('\t');
-            if (f.Length != 3)
+            if (!Utf8.IsValid(line))
             {
-                // Tabs turned into spaces: still plain when the line splits into exactly three words.
-                var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
-                if (words.Length != 3 || words[0] is not ("i" or "f"))
-                {
-                    problems.Add("line " + (i + 1) + " is not \"type key value\": " + Clip(line));
-                    continue;
-                }
-                f = words;
-                problems.Add("line " + (i + 1) + " has spaces where tabs belong");
-            }
-            string key = Unescape(f[1]);
-            if (key.Length == 0)
-            {
-                problems.Add("line " + (i + 1) + " has no key");
+                problems.Add("line " + n + " is not valid UTF-8");
                 continue;
             }
-            if (HasKey(key))
-                problems.Add("line " + (i + 1) + " repeats the key " + key + "; the later value is kept");
-            if (f[0] == "i" && int.TryParse(f[2], NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out int iv))
-            {
-                _floats.Remove(key);
-                _ints[key] = iv;
-            }
-            else if (f[0] == "f" && float.TryParse(f[2], NumberStyles.Float, CultureInfo.InvariantCulture, out float fv) && float.IsFinite(fv))
-            {
-                _ints.Remove(key);
-                _floats[key] = fv;
-            }
-            else
-            {
-                problems.Add("line " + (i + 1) + " has a value that cannot be read: " + Clip(line));
-            }
+            sorted &= ReadLine(line, n, problems);
+        }
+        if (!sorted)
+        {
+            _intKeys.Clear();
+            _intKeys.AddRange(_ints.Keys);
+            _intKeys.Sort(StringComparer.Ordinal);
+            _floatKeys.Clear();
+            _floatKeys.AddRange(_floats.Keys);
+            _floatKeys.Sort(StringComparer.Ordinal);
         }
         return problems;
+    }
+
+    /// <summary>One line "type key value"; false when the key lists can no longer be taken as sorted.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool ReadLine(ReadOnlySpan<byte> line, int n, List<string> problems)
+    {
+        byte type;
+        ReadOnlySpan<byte> keyBytes, value;
+        int t2 = line.Length > 2 && line[1] == '\t' ? line[2..].IndexOf((byte)'\t') : -1;
+        if (t2 >= 0 && line[(t2 + 3)..].IndexOf((byte)'\t') < 0)
+        {
+            type = line[0];
+            keyBytes = line.Slice(2, t2);
+            value = line[(t2 + 3)..];
+        }
+        else
+        {
+            // Tabs turned into spaces: still plain when the line splits into exactly three words.
+            string text = Encoding.UTF8.GetString(line);
+            var words = text.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            if (words.Length != 3 || words[0] is not ("i" or "f") || text.Split('\t').Length == 3)
+            {
+                problems.Add("line " + n + " is not \"type key value\": " + Clip(text));
+                return true;
+            }
+            problems.Add("line " + n + " has spaces where tabs belong");
+            type = (byte)words[0][0];
+            keyBytes = Encoding.UTF8.GetBytes(words[1]);
+            value = Encoding.UTF8.GetBytes(words[2]);
+        }
+        string key = Unescape(Encoding.UTF8.GetString(keyBytes));
+        if (key.Length == 0)
+        {
+            problems.Add("line " + n + " has no key");
+            return true;
+        }
+        if (type == 'i' && int.TryParse(value, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out int iv))
+        {
+            if (!Rules.IsSane(key, iv))
+            {
+                problems.Add("line " + n + " holds " + iv + " for " + key + ", which it can never be; read as absent");
+                return true;
+            }
+            if (_ints.TryGetValue(key, out int before))
+            {
+                if (Rules.NeverLowered(key))
+                {
+                    iv = Math.Max(before, iv);
+                    problems.Add("line " + n + " repeats the key " + key + "; the higher value is kept");
+                }
+                else
+                {
+                    problems.Add("line " + n + " repeats the key " + key + "; the later value is kept");
+                }
+                _ints[key] = iv;
+                return true;
+            }
+            _ints[key] = iv;
+            return Added(_intKeys, key, _floats.Remove(key), n, problems);
+        }
+        if (type == 'f' && float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float fv) && float.IsFinite(fv))
+        {
+            bool had = _floats.ContainsKey(key);
+            _floats[key] = fv;
+            if (had)
+            {
+                problems.Add("line " + n + " repeats the key " + key + "; the later value is kept");
+                return true;
+            }
+            return Added(_floatKeys, key, _ints.Remove(key), n, problems);
+        }
+        problems.Add("line " + n + " has a value that cannot be read: " + Clip(Encoding.UTF8.GetString(line)));
+        return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool Added(List<string> keys, string key, bool hadOtherType, int n, List<string> problems)
+    {
+        bool inOrder = keys.Count == 0 || string.CompareOrdinal(keys[^1], key) < 0;
+        keys.Add(key);
+        if (!hadOtherType)
+            return inOrder;
+        problems.Add("line " + n + " repeats the key " + key + "; the later value is kept");
+        return false;
     }
 
     private static string Clip(string s) => s.Length <= 60 ? s : s[..60] + "…";
@@ -316,8 +503,17 @@ public static class Prefs
     public static void SetInt(string key, int value)
     {
         bool wasFloat = _floats.Remove(key);
-        if (!wasFloat && _ints.TryGetValue(key, out int old) && old == value)
-            return;
+        if (wasFloat)
+            Unlist(_floatKeys, key);
+        if (_ints.TryGetValue(key, out int old))
+        {
+            if (old == value)
+                return;
+        }
+        else
+        {
+            List(_intKeys, key);
+        }
         _ints[key] = value;
         Changed();
     }
@@ -325,10 +521,33 @@ public static class Prefs
     public static void SetFloat(string key, float value)
     {
         bool wasInt = _ints.Remove(key);
-        if (!wasInt && _floats.TryGetValue(key, out float old) && old.Equals(value))
-            return;
+        if (wasInt)
+            Unlist(_intKeys, key);
+        if (_floats.TryGetValue(key, out float old))
+        {
+            if (old.Equals(value))
+                return;
+        }
+        else
+        {
+            List(_floatKeys, key);
+        }
         _floats[key] = value;
         Changed();
+    }
+
+    private static void List(List<string> keys, string key)
+    {
+        int at = keys.BinarySearch(key, StringComparer.Ordinal);
+        if (at < 0)
+            keys.Insert(~at, key);
+    }
+
+    private static void Unlist(List<string> keys, string key)
+    {
+        int at = keys.BinarySearch(key, StringComparer.Ordinal);
+        if (at >= 0)
+            keys.RemoveAt(at);
     }
 
     private static void Changed()
@@ -368,26 +587,37 @@ public static class Prefs
     public static void Close()
     {
         Flush();
-        _lock?.Dispose();
-        _lock = null;
+        ReleaseLocks();
     }
 
-    /// <summary>Writes the whole store: a temporary file beside it, synced, renamed over the old one, the folder synced.</summary>
+    /// <summary>
+    /// Writes the whole store: a fresh temporary file beside it (never a name that is there already, so a
+    /// link put there is never followed), synced, renamed over the old one, the folder synced. First makes
+    /// sure the lock file is still the one this run holds: one removed or replaced means another run may
+    /// have the store now, and this one stops writing.
+    /// </summary>
     public static void Commit()
     {
         if (!_dirty || _target == null || !AutoSave || _writeBlocked)
             return;
+        if (_lock?.Lost() is { } lost)
+        {
+            Block("its lock file " + _lock.Path + " " + lost + " while this run held it, and another run may be using the store");
+            return;
+        }
         _dirty = false;
-        string tmp = _target + ".tmp";
+        string tmp = FreshTemp(_target);
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        int length = 0;
         try
         {
-            var bytes = Encoding.UTF8.GetBytes(Serialise());
+            length = Serialise();
             using (var s = Files.CreateTemp(tmp))
             {
-                Files.Write(s, bytes);
+                KeepMode(s, _target);
+                Files.Write(s, _buffer, length);
                 Files.Flush(s);
             }
-            KeepMode(tmp, _target);
             Files.Rename(tmp, _target);
             WriteCount++;
             _unsaved = false;
@@ -399,6 +629,7 @@ public static class Prefs
             ReportCannotSave(e.Message);
             return;
         }
+        LockNewFile();
         try
         {
             Files.SyncFolder(Path.GetDirectoryName(_target)!);
@@ -407,27 +638,100 @@ public static class Prefs
         {
             Log.Line("preference folder could not be synced: " + e.Message);
         }
+        var took = System.Diagnostics.Stopwatch.GetElapsedTime(started);
+        if (took.TotalMilliseconds >= 50)
+            Log.Line("preference file written slowly: " + (length / 1024) + " KB in " + (int)took.TotalMilliseconds + " ms");
     }
 
-    private static string Serialise()
+    /// <summary>
+    /// The store is a new file after each commit: it is locked in turn. The file the run opened stays locked
+    /// too, since a second name for it (a hard link) still names it.
+    /// </summary>
+    private static void LockNewFile()
     {
-        var sb = new StringBuilder();
-        sb.Append(Header).Append('\n');
-        foreach (var kv in _ints.OrderBy(k => k.Key, StringComparer.Ordinal))
-            sb.Append("i\t").Append(Escape(kv.Key)).Append('\t').Append(kv.Value.ToString(CultureInfo.InvariantCulture)).Append('\n');
-        foreach (var kv in _floats.OrderBy(k => k.Key, StringComparer.Ordinal))
-            sb.Append("f\t").Append(Escape(kv.Key)).Append('\t').Append(kv.Value.ToString("R", CultureInfo.InvariantCulture)).Append('\n');
-        return sb.ToString();
+        if (_openedFileLock == null && _fileLock == null && !Posix.Known)
+            return;
+        try
+        {
+            var fresh = StoreLock.TakeFile(_target!);
+            if (_fileLock != _openedFileLock)
+                _fileLock?.Dispose();
+            _fileLock = fresh;
+        }
+        catch (StoreLockException e)
+        {
+            Log.Line("preference file could not be locked after a write: " + e.Message);
+        }
     }
 
-    /// <summary>The new file gets the old one's permissions (a file made read-only stays so).</summary>
-    private static void KeepMode(string tmp, string target)
+    /// <summary>The store's lines into the kept buffer, sorted by key as the file always is; returns the length.</summary>
+    // Run once on a store that may hold many keys: compiled optimised at once, not first in the quick tier.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static int Serialise()
+    {
+        int at = 0;
+        Put(ref at, HeaderBytes);
+        Put(ref at, (byte)'\n');
+        foreach (var key in _intKeys)
+        {
+            Line(ref at, (byte)'i', key);
+            Room(at, 12);
+            _ints[key].TryFormat(_buffer.AsSpan(at), out int w, default, CultureInfo.InvariantCulture);
+            at += w;
+            _buffer[at++] = (byte)'\n';
+        }
+        foreach (var key in _floatKeys)
+        {
+            Line(ref at, (byte)'f', key);
+            Room(at, 40);
+            _floats[key].TryFormat(_buffer.AsSpan(at), out int w, "R", CultureInfo.InvariantCulture);
+            at += w;
+            _buffer[at++] = (byte)'\n';
+        }
+        return at;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void Line(ref int at, byte type, string key)
+    {
+        if (key.AsSpan().IndexOfAny('\\', '\t', '\n') >= 0)
+            key = Escape(key);
+        Room(at, 3 + Encoding.UTF8.GetMaxByteCount(key.Length));
+        _buffer[at++] = type;
+        _buffer[at++] = (byte)'\t';
+        at += Encoding.UTF8.GetBytes(key, _buffer.AsSpan(at));
+        _buffer[at++] = (byte)'\t';
+    }
+
+    private static void Put(ref int at, ReadOnlySpan<byte> bytes)
+    {
+        Room(at, bytes.Length);
+        bytes.CopyTo(_buffer.AsSpan(at));
+        at += bytes.Length;
+    }
+
+    private static void Put(ref int at, byte b)
+    {
+        Room(at, 1);
+        _buffer[at++] = b;
+    }
+
+    private static void Room(int at, int more)
+    {
+        if (at + more > _buffer.Length)
+            Array.Resize(ref _buffer, Math.Max(4096, Math.Max(at + more, _buffer.Length * 2)));
+    }
+
+    /// <summary>The new file gets the old one's permissions, set on the open file rather than through its name.</summary>
+    private static void KeepMode(Stream s, string target)
     {
         if (OperatingSystem.IsWindows() || !File.Exists(target))
             return;
         try
         {
-            File.SetUnixFileMode(tmp, File.GetUnixFileMode(target));
+            var mode = File.GetUnixFileMode(target);
+            if (s is FileStream fs)
+                File.SetUnixFileMode(fs.SafeFileHandle, mode);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -453,7 +757,7 @@ public static class Prefs
     {
         CannotSave = why;
         Log.Line("preference file " + FilePath + " cannot be written: " + why);
-        Notice.Show("Progress cannot be saved: " + why);
+        Notice.Show("Progress cannot be saved: {0}", why);
         if (!_toldCannotSave)
         {
             _toldCannotSave = true;

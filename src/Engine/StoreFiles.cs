@@ -8,10 +8,11 @@ namespace Cardfall.Engine;
 /// </summary>
 public class StoreFiles
 {
+    /// <summary>A new file only: a name that is there already (a file, or a link to one) is an error, never followed.</summary>
     public virtual Stream CreateTemp(string path) =>
-        new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None);
+        new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None);
 
-    public virtual void Write(Stream s, byte[] data) => s.Write(data);
+    public virtual void Write(Stream s, byte[] data, int count) => s.Write(data, 0, count);
 
     /// <summary>Down to the disk, not just to the system's cache.</summary>
     public virtual void Flush(Stream s) => ((FileStream)s).Flush(true);
@@ -24,6 +25,22 @@ public class StoreFiles
     public virtual void Delete(string path) => File.Delete(path);
 
     public virtual void Copy(string from, string to) => File.Copy(from, to, overwrite: false);
+
+    /// <summary>Whether this user may write the file itself; one that may not is never replaced either.</summary>
+    public virtual bool Writable(string path, out string why)
+    {
+        try
+        {
+            new FileStream(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite).Dispose();
+            why = "";
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            why = e.Message;
+            return false;
+        }
+    }
 }
 
 /// <summary>What kind of thing a path names, from the system's own file status.</summary>

@@ -58,6 +58,8 @@ public static class GameContent
                 return new DateTime(n.Year, n.Month, n.Day, n.Hour, n.Minute, n.Second, ms, n.Kind);
             };
         }
+        // Every scene speaks the player's language, also in a run that opens a level or scene straight away.
+        Words.UseLanguage(Application.SystemLanguage);
         SceneBuilders.RegisterAll();
         StartScene = NormalStart;
         // The record cache is filled before any game can write a record, however the run starts; a win

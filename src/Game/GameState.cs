@@ -23,5 +23,6 @@ public static class GameState
         GameContent.ResetStatics();
         StatsPageScript.ResetStatics();
         Table.Deals.ResetStatics();
+        Words.ResetStatics();
     }
 }

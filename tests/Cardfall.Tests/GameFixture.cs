@@ -19,6 +19,7 @@ public static class Fresh
         Prefs.UseMemory();
         Prefs.AutoSave = true;
         Prefs.Files = new StoreFiles();
+        Prefs.Rules = Records.Rules;
         Log.Capture = null;
         Clock.Source = static () => FixedNow;
         Rng.Seed(12345);

@@ -1,7 +1,8 @@
 #!/bin/sh
 # Makes the game's Chinese font: the glyphs of the printable ASCII range and of every other character written
-# in the menu's art sources, cut from WenQuanYi Micro Hei (Debian package fonts-wqy-microhei, Apache-2.0).
-# Needs fonttools (Debian package python3-fonttools). Run it again whenever the menu's Chinese words change.
+# in the word table (src/Game/Words.cs, both Chinese scripts) and the menu's art sources, cut from WenQuanYi
+# Micro Hei (Debian package fonts-wqy-microhei, Apache-2.0). The menu's pictures and the window's texts are
+# both set in it. Needs fonttools (Debian package python3-fonttools). Run it again whenever a Chinese word changes.
 set -eu
 here=$(cd "$(dirname "$0")/../.." && pwd)
 source_font=${1:-/usr/share/fonts/truetype/wqy/wqy-microhei.ttc}
@@ -11,7 +12,7 @@ python=/usr/bin/python3
 
 text=$(mktemp)
 trap 'rm -f "$text"' EXIT
-"$python" - "$here"/src/Game/content/art/MenuArt*.cs > "$text" <<'PY'
+"$python" - "$here"/src/Game/Words.cs "$here"/src/Game/frontend/MenuArt*.cs > "$text" <<'PY'
 import sys
 chars = {chr(c) for c in range(0x20, 0x7F)}
 for path in sys.argv[1:]:

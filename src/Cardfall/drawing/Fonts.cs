@@ -34,39 +34,112 @@ internal sealed class Fonts : IDisposable
         return list.Distinct().ToArray();
     }
 
-    /// <summary>Rasterises both fonts on a worker (CPU only), so the window can open meanwhile.</summary>
-    public void StartLoading()
+    /// <summary>
+    /// Rasterises both fonts on workers (CPU only), so the window can open meanwhile. Once <paramref name="content"/>
+    /// is installed, the characters the game says its texts use beyond these (<see cref="Gui.FontCharacters"/>,
+    /// Chinese for a Chinese run) are added to both from the bundled Chinese face; without a task, as they
+    /// stand now.
+    /// </summary>
+    public void StartLoading(Task? content = null)
     {
         string dir = Path.Combine(AppContext.BaseDirectory, "fonts");
         var cps = Codepoints();
-        _loading = Task.WhenAll(
-            Task.Run(() => Rasterise(Path.Combine(dir, "DejaVuSans.ttf"), cps)),
-            Task.Run(() => Rasterise(Path.Combine(dir, "DejaVuSans-Bold.ttf"), cps)));
+        var extra = content == null
+            ? Task.FromResult(Gui.FontCharacters)
+            : content.ContinueWith(_ => Gui.FontCharacters, TaskScheduler.Default);
+        _loading = Task.Run(async () =>
+        {
+            var regular = Task.Run(() => Glyphs.Load(Path.Combine(dir, "DejaVuSans.ttf"), cps));
+            var bold = Task.Run(() => Glyphs.Load(Path.Combine(dir, "DejaVuSans-Bold.ttf"), cps));
+            var wide = Glyphs.Load(Path.Combine(dir, GlyphRaster.ChineseFontFile), ExtraCodepoints(await extra, cps));
+            try
+            {
+                return new[] { Finish(await regular, wide), Finish(await bold, wide) };
+            }
+            finally
+            {
+                wide.Free();
+            }
+        });
     }
 
-    private static unsafe Rasterised Rasterise(string path, int[] cps)
+    /// <summary>The characters of <paramref name="text"/> that <paramref name="have"/> lacks, each once.</summary>
+    internal static int[] ExtraCodepoints(string text, int[] have)
     {
-        if (!File.Exists(path))
-            return new Rasterised(path, 0, 0, 0, null);
-        byte[] file = File.ReadAllBytes(path);
-        fixed (byte* f = file)
-        fixed (int* cp = cps)
+        var seen = new HashSet<int>(have);
+        var extra = new List<int>();
+        for (int i = 0; i < text.Length; i++)
         {
-            GlyphInfo* glyphs = Raylib.LoadFontData(f, file.Length, RasterSize, cp, cps.Length, FontType.Default);
-            if (glyphs == null)
-                return new Rasterised(path, 0, 0, 0, null);
-            var atlas = Pack(glyphs, cps.Length, out var recs);
-            // Text is drawn from the atlas alone, so the glyphs keep only their metrics; with the images
-            // emptied, unloading the font later frees nothing twice.
-            for (int i = 0; i < cps.Length; i++)
-            {
-                Raylib.UnloadImage(glyphs[i].Image);
-                glyphs[i].Image = default;
-            }
-            if (Log.Verbose)
-                Log.Line("font atlas " + Path.GetFileName(path) + " width / height ", atlas.Width, atlas.Height);
-            return new Rasterised(path, (nint)glyphs, (nint)recs, cps.Length, atlas);
+            int cp = char.ConvertToUtf32(text, i);
+            if (char.IsSurrogatePair(text, i))
+                i++;
+            if (!char.IsWhiteSpace((char)Math.Min(cp, 0xFFFF)) && seen.Add(cp))
+                extra.Add(cp);
         }
+        return extra.ToArray();
+    }
+
+    /// <summary>Glyphs rasterised by raylib from one font file, with their images; nothing when the file is missing.</summary>
+    private sealed unsafe class Glyphs
+    {
+        public string File = "";
+        public GlyphInfo* Data;
+        public int Count;
+
+        public static Glyphs Load(string path, int[] cps)
+        {
+            var g = new Glyphs { File = path };
+            if (cps.Length == 0 || !System.IO.File.Exists(path))
+                return g;
+            byte[] file = System.IO.File.ReadAllBytes(path);
+            fixed (byte* f = file)
+            fixed (int* cp = cps)
+                g.Data = Raylib.LoadFontData(f, file.Length, RasterSize, cp, cps.Length, FontType.Default);
+            if (g.Data != null)
+                g.Count = cps.Length;
+            return g;
+        }
+
+        public void Free()
+        {
+            if (Data != null)
+                Raylib.UnloadFontData(Data, Count);
+            Data = null;
+            Count = 0;
+        }
+    }
+
+    /// <summary>
+    /// One font's glyphs, followed by the added ones when there are any, packed into one atlas: raylib draws a
+    /// text from one font, so a Chinese word and its numbers come from the same one.
+    /// </summary>
+    private static unsafe Rasterised Finish(Glyphs own, Glyphs added)
+    {
+        if (own.Data == null)
+            return new Rasterised(own.File, 0, 0, 0, null);
+        int count = own.Count + added.Count;
+        GlyphInfo* glyphs = own.Data;
+        if (added.Count > 0)
+        {
+            // Freed with the font by raylib, so taken from its allocator; the added glyphs' images stay theirs.
+            glyphs = (GlyphInfo*)Raylib.MemAlloc((uint)(count * sizeof(GlyphInfo)));
+            new Span<GlyphInfo>(own.Data, own.Count).CopyTo(new Span<GlyphInfo>(glyphs, own.Count));
+            new Span<GlyphInfo>(added.Data, added.Count).CopyTo(new Span<GlyphInfo>(glyphs + own.Count, added.Count));
+        }
+        var atlas = Pack(glyphs, count, out var recs);
+        // Text is drawn from the atlas alone, so the glyphs keep only their metrics; with the images emptied,
+        // unloading the font later frees nothing twice.
+        // The added glyphs' images are freed with their own array, after both fonts are packed.
+        for (int i = 0; i < own.Count; i++)
+            Raylib.UnloadImage(own.Data[i].Image);
+        for (int i = 0; i < count; i++)
+            glyphs[i].Image = default;
+        if (glyphs != own.Data)
+            Raylib.MemFree(own.Data);
+        own.Data = null;
+        if (Log.Verbose)
+            Log.Line("font atlas " + Path.GetFileName(own.File) + " with added glyphs " + added.Count + ", width / height ", atlas.Width, atlas.Height);
+        return new Rasterised(own.File, (nint)glyphs, (nint)recs, count, atlas);
     }
 
     /// <summary>

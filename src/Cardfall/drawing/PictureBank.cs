@@ -90,10 +90,10 @@ internal sealed class PictureBank : IDisposable
     }
 
     /// <summary>The menu atlas, drawn straight into the texture's own buffer.</summary>
-    internal static (TextureData Pixels, IReadOnlyDictionary<string, AtlasRegion> Regions) MenuAtlas(bool chinese)
+    internal static (TextureData Pixels, IReadOnlyDictionary<string, AtlasRegion> Regions) MenuAtlas(Game.Script script)
     {
         var data = TextureData.Blank(MenuArt.AtlasWidth, MenuArt.AtlasHeight, 4, mipmaps: false);
-        var regions = MenuArt.DrawAtlas(data.Pixels, GlyphRaster.Bundled(), chinese);
+        var regions = MenuArt.DrawAtlas(data.Pixels, GlyphRaster.Bundled(), script);
         return (data, regions);
     }
 
@@ -165,7 +165,7 @@ internal sealed class PictureBank : IDisposable
     /// <summary>The menu's titles, buttons and help page, set in the player's language (only that language's pages are made).</summary>
     private void MakeMenu()
     {
-        var (pixels, regions) = MenuAtlas(MenuArt.IsChinese(Application.SystemLanguage));
+        var (pixels, regions) = MenuAtlas(MenuArt.ScriptFor(Application.SystemLanguage));
         _made.Enqueue(new Made(pixels, regions, null));
     }
 

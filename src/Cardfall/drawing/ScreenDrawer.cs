@@ -107,9 +107,9 @@ internal sealed class ScreenDrawer
         Raylib.DrawRectangle(0, 0, w, h, new RColor(0, 0, 0, byPlayer ? 200 : 150));
         float size = MathF.Max(24f, h / 8f);
         var outline = new RColor(0, 0, 0, 200);
-        Fonts.DrawAligned(_fonts.Default, "Paused", new Rect(0, 0, w, h), size, TextAnchor.MiddleCenter, RColor.White, outline);
+        Fonts.DrawAligned(_fonts.Default, Gui.Translate("Paused"), new Rect(0, 0, w, h), size, TextAnchor.MiddleCenter, RColor.White, outline);
         if (byPlayer)
-            Fonts.DrawAligned(_fonts.Default, "Press P to play on", new Rect(0, h / 2f + size * 0.6f, w, size * 0.6f), size * 0.3f,
+            Fonts.DrawAligned(_fonts.Default, Gui.Translate("Press P to play on"), new Rect(0, h / 2f + size * 0.6f, w, size * 0.6f), size * 0.3f,
                 TextAnchor.MiddleCenter, new RColor(220, 230, 240, 255), outline);
     }
 

@@ -24,10 +24,11 @@ internal static class RaylibHost
         // scene is there.
         var pictures = new PictureBank();
         var fonts = new Fonts();
-        fonts.StartLoading();
         pictures.StartFirstFrameArt();
         Screen.SetSize(o.Width, o.Height);
         var content = Task.Run(() => Launcher.StartContent(o));
+        // The game says at install which characters beyond Latin its texts need.
+        fonts.StartLoading(content);
         Warmup.StartUnlessCompiledAheadOfTime();
 
         Raylib.SetTraceLogLevel(o.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);

@@ -5,9 +5,10 @@ namespace Cardfall.Game.Frontend;
 // The help page: six small pictures of the rules on felt, each with a caption of two short lines.
 public static partial class MenuArt
 {
-    internal sealed record Words(TextFace Face, int CaptionSize, string Play, string Help, string Heading, string[] Captions, string Footer)
+    /// <summary>The menu's words in one script; the wording itself is in the game's word table.</summary>
+    internal sealed record MenuWords(TextFace Face, int CaptionSize, string Play, string Help, string Heading, string[] Captions, string Footer, string Seconds)
     {
-        public static readonly Words English = new(TextFace.Latin, 25, "Play", "Help", "How to play",
+        private static readonly string[] CaptionTexts =
         [
             "Tap a free card:\nno card lies on it",
             "One above or below\nthe open card",
@@ -15,19 +16,15 @@ public static partial class MenuArt
             "No move? Turn the stock.\nWith a move left: -200",
             "7 quick moves, no stock:\n+1000, then +500 each",
             "Win with time left:\n+100 per 10 seconds",
-        ], "Clear the table to win  ·  tap to close");
+        ];
 
-        public static readonly Words Chinese = new(TextFace.Chinese, 28, "开始", "帮助", "玩法",
-        [
-            "点一张\n没被压住的牌",
-            "比翻开的牌\n大一或小一",
-            "K 和 A\n首尾相连",
-            "无牌可出时翻牌堆\n有牌可出却翻牌 -200",
-            "不翻牌快速连出 7 张\n+1000，之后每张 +500",
-            "获胜时剩余时间\n每 10 秒 +100",
-        ], "清空牌桌即获胜  ·  点击关闭");
-
-        public IEnumerable<string> All => Captions.Append(Play).Append(Help).Append(Heading).Append(Footer);
+        public static MenuWords For(Script script)
+        {
+            string T(string english) => Words.In(script, english);
+            bool latin = script == Script.English;
+            return new(latin ? TextFace.Latin : TextFace.Chinese, latin ? 25 : 28, T("Play"), T("Help"), T("How to play"),
+                CaptionTexts.Select(T).ToArray(), T("Clear the table to win  ·  tap to close"), T("10 s"));
+        }
     }
 
     private const int CellWidth = 360, CellHeight = 200, CellTop0 = 124, CellTop1 = 432;
@@ -37,7 +34,7 @@ public static partial class MenuArt
     private static readonly Rgba CardRed = Rgba.Hex(0xD22F2F);
     private static readonly Rgba CardBlack = Rgba.Hex(0x1B1F27);
 
-    private static ArtImage HelpPage(IGlyphRaster raster, Words words)
+    private static ArtImage HelpPage(IGlyphRaster raster, MenuWords words)
     {
         const int w = HelpWidth, h = HelpHeight;
         var c = new Canvas(w, h);
@@ -52,7 +49,7 @@ public static partial class MenuArt
 
         TextArt.Centred(c, raster, words.Face, 56, words.Heading, w / 2f, 34, new(Gold(40, 96), Ink, 4, Rgba.Hex(0x000000, 0.4f), 5));
 
-        Action<Canvas, IGlyphRaster, float, float>[] pictures = [FreeCard, OneUpOrDown, KingAndAce, Stock, Streak, TimeBonus];
+        Action<Canvas, IGlyphRaster, float, float>[] pictures = [FreeCard, OneUpOrDown, KingAndAce, Stock, Streak, (c, r, x, y) => TimeBonus(c, r, x, y, words)];
         for (int i = 0; i < 6; i++)
         {
             float cx = CellCentres[i % 3], top = i < 3 ? CellTop0 : CellTop1;
@@ -121,7 +118,7 @@ public static partial class MenuArt
         TextArt.Draw(c, small, (int)(cx + 130 - small.Width / 2f), (int)(cy - 24), new(Gold(cy - 24, cy + 4), Ink, 3));
     }
 
-    private static void TimeBonus(Canvas c, IGlyphRaster raster, float cx, float cy)
+    private static void TimeBonus(Canvas c, IGlyphRaster raster, float cx, float cy, MenuWords words)
     {
         float kx = cx - 80;
         var face = Shape.Circle(kx, cy, 48);
@@ -132,7 +129,7 @@ public static partial class MenuArt
         c.Fill(hands, CardBlack, Box.Around(kx, cy, 40, 40));
         var plus = TextMask.Line(raster, TextFace.Latin, 48, "+100");
         TextArt.Draw(c, plus, (int)(cx + 60 - plus.Width / 2f), (int)(cy - 44), new(Gold(cy - 44, cy + 4), Ink, 3));
-        var per = TextMask.Line(raster, TextFace.Latin, 28, "10 s");
+        var per = TextMask.Line(raster, words.Face, 28, words.Seconds);
         TextArt.Draw(c, per, (int)(cx + 60 - per.Width / 2f), (int)(cy + 14), new((x, y) => Pale, Ink, 2));
     }
 

@@ -20,9 +20,6 @@ public static partial class MenuArt
     public const int ButtonWidth = 400, ButtonHeight = 140;
     public const int HelpWidth = 1200, HelpHeight = 800;
 
-    /// <summary>The game's name in Chinese: "falling cards", a solitaire.</summary>
-    public const string ChineseName = "落牌接龙";
-
     private const int Pad = 2;
 
     /// <summary>The menu atlas's size in pixels, the same in either language.</summary>
@@ -31,31 +28,36 @@ public static partial class MenuArt
     /// <summary>The menu speaks Chinese for every Chinese system language, as the start scene folds them.</summary>
     public static bool IsChinese(string? language) => language is "Chinese" or "ChineseSimplified" or "ChineseTraditional";
 
+    /// <summary>The script the menu's pictures are made in for a system language.</summary>
+    public static Script ScriptFor(string? language) => Words.ScriptOf(language);
+
     /// <summary>
-    /// The menu's atlas for one language: both titles (the menu picks one by language and stays right even
-    /// when the language is not known), the buttons and the help page in that language.
+    /// The menu's atlas for one script: both titles (the menu picks one by language and stays right even
+    /// when the language is not known; the Chinese one in Traditional characters for a Traditional run), the
+    /// buttons and the help page in that script.
     /// </summary>
-    public static Atlas BuildAtlas(IGlyphRaster raster, bool chinese)
+    public static Atlas BuildAtlas(IGlyphRaster raster, Script script)
     {
         var atlas = new ArtImage(AtlasWidth, AtlasHeight);
-        return new Atlas(atlas, DrawAtlas(atlas.Rgba, raster, chinese));
+        return new Atlas(atlas, DrawAtlas(atlas.Rgba, raster, script));
     }
 
     /// <summary>
     /// Draws the menu atlas straight into <paramref name="pixels"/> (<see cref="AtlasWidth"/> × <see cref="AtlasHeight"/>
     /// RGBA, all zero to start with) and says where each picture lies.
     /// </summary>
-    public static unsafe IReadOnlyDictionary<string, AtlasRegion> DrawAtlas(Span<byte> pixels, IGlyphRaster raster, bool chinese)
+    public static unsafe IReadOnlyDictionary<string, AtlasRegion> DrawAtlas(Span<byte> pixels, IGlyphRaster raster, Script script)
     {
         if (pixels.Length != AtlasWidth * AtlasHeight * 4)
             throw new ArgumentException($"the menu atlas needs {AtlasWidth * AtlasHeight * 4} bytes, not {pixels.Length}", nameof(pixels));
-        var words = chinese ? Words.Chinese : Words.English;
+        var words = MenuWords.For(script);
+        bool chinese = script != Script.English;
         int col = Pad + HelpWidth + Pad;
         var parts = new (string Name, AtlasRegion At, Func<ArtImage> Build)[]
         {
             (chinese ? HelpZh : HelpEn, new(Pad, Pad, HelpWidth, HelpHeight), () => HelpPage(raster, words)),
             (TitleEn, new(col, Pad, TitleWidth, TitleHeight), () => EnglishTitle(raster)),
-            (TitleZh, new(col, Pad * 2 + TitleHeight, TitleWidth, TitleHeight), () => ChineseTitle(raster)),
+            (TitleZh, new(col, Pad * 2 + TitleHeight, TitleWidth, TitleHeight), () => ChineseTitle(raster, script)),
             (ButtonPlay, new(col, Pad * 3 + TitleHeight * 2, ButtonWidth, ButtonHeight), () => Button(raster, words, play: true)),
             (ButtonHelp, new(col + ButtonWidth + Pad, Pad * 3 + TitleHeight * 2, ButtonWidth, ButtonHeight), () => Button(raster, words, play: false)),
         };
@@ -75,9 +77,6 @@ public static partial class MenuArt
         }
         return parts.ToDictionary(p => p.Name, p => p.At);
     }
-
-    /// <summary>Every character the menu's pictures set in the Chinese face; the font subset keeps these.</summary>
-    public static string ChineseCharacters => ChineseName + string.Concat(Words.Chinese.All);
 
     // ---- titles ----
 
@@ -104,10 +103,13 @@ public static partial class MenuArt
         return c.ToImage();
     }
 
-    private static ArtImage ChineseTitle(IGlyphRaster raster)
+    /// <summary>The game's name in Chinese, "falling cards", a solitaire; in Simplified characters unless the run is Traditional.</summary>
+    public static string ChineseName(Script script) => Words.In(script == Script.Traditional ? Script.Traditional : Script.Simplified, "Cardfall");
+
+    private static ArtImage ChineseTitle(IGlyphRaster raster, Script script)
     {
         var c = new Canvas(TitleWidth, TitleHeight);
-        var mask = TextMask.Line(raster, TextFace.Chinese, 150, ChineseName, spacing: 10);
+        var mask = TextMask.Line(raster, TextFace.Chinese, 150, ChineseName(script), spacing: 10);
         int x = (TitleWidth - mask.Width) / 2, y = 2;
         TextArt.Draw(c, mask, x, y, TitleStyle(y + 10, y + 150));
         var latin = TextMask.Line(raster, TextFace.Latin, 40, "CARDFALL", spacing: 10);
@@ -134,7 +136,7 @@ public static partial class MenuArt
 
     // ---- buttons ----
 
-    private static ArtImage Button(IGlyphRaster raster, Words words, bool play)
+    private static ArtImage Button(IGlyphRaster raster, MenuWords words, bool play)
     {
         var colour = play ? Rgba.Hex(0x2FA84F) : Rgba.Hex(0x2F7BE0);
         const int w = ButtonWidth, h = ButtonHeight;

@@ -40,6 +40,8 @@ public sealed partial class StartScript : Component
         SceneObject.DontDestroyOnLoad(Object);
         string language = Application.SystemLanguage;
         Langauge = language is "ChineseTraditional" or "ChineseSimplified" ? "Chinese" : language;
+        // The folded name cannot tell Taiwan's characters from the mainland's; the script keeps that apart.
+        Words.UseLanguage(language);
     }
 
     public override void Start()

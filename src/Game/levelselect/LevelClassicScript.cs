@@ -234,6 +234,6 @@ public sealed partial class LevelClassicScript : Component
             return;
         int first = rep * TilesPerPage + 1;
         int last = Math.Min(rep * TilesPerPage + TilesPerPage, MaxLevel);
-        LevelMessageText.Text = "Level:" + first.ToString(CultureInfo.InvariantCulture) + "-" + last.ToString(CultureInfo.InvariantCulture);
+        LevelMessageText.Text = Words.Format("Level:{0}-{1}", first, last);
     }
 }

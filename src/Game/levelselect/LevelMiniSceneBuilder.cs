@@ -83,9 +83,9 @@ public static class LevelMiniSceneBuilder
             });
         }
 
-        var left = MiniButton(canvasObj, "ButtonLeft", "<  Prev", "ui/button_again", -560, script.OnButtonLeft);
-        var home = MiniButton(canvasObj, "ButtonHome", "Home", "ui/button_exit", 0, script.OnButtonHome);
-        var right = MiniButton(canvasObj, "ButtonRight", "Next  >", "ui/button_again", 560, script.OnButtonRight);
+        var left = MiniButton(canvasObj, "ButtonLeft", Words.Tr("<  Prev"), "ui/button_again", -560, script.OnButtonLeft);
+        var home = MiniButton(canvasObj, "ButtonHome", Words.Tr("Home"), "ui/button_exit", 0, script.OnButtonHome);
+        var right = MiniButton(canvasObj, "ButtonRight", Words.Tr("Next  >"), "ui/button_again", 560, script.OnButtonRight);
 
         // The keys' highlight: a gold frame over the chosen cell's panel, under its drawing.
         var focus = SceneObject.Create("Focus", canvasObj);

@@ -67,7 +67,7 @@ public static class LevelTemplates
         // Shown on the last page only: the levels end here for now.
         var marker = SceneObject.Create("lv_uc", page);
         marker.LocalPosition = new Vector3(0, -Top - 3.4f, -0.5f);
-        marker.AddComponent(new TextMesh { Text = "More levels are on their way", CharacterSize = 2.8f, Color = new Color(1f, 0.93f, 0.72f, 1f), Outline = new Color(0, 0, 0, 0.6f) });
+        marker.AddComponent(new TextMesh { Text = Words.Tr("More levels are on their way"), CharacterSize = 2.8f, Color = new Color(1f, 0.93f, 0.72f, 1f), Outline = new Color(0, 0, 0, 0.6f) });
         return page;
     }
 }

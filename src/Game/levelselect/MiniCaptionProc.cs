@@ -18,9 +18,9 @@ public sealed class MiniCaptionProc : Component
         _shownPage = Chooser.SelPage;
         int first = _shownPage * Chooser.LCamPosMax + 1;
         if (Title != null)
-            Title.Text = "Levels " + first + " to " + (first + Chooser.LCamPosMax - 1) + "   (page " + (_shownPage + 1) + " of " + Frontend.MenuScript.SelPageMax + ")";
+            Title.Text = Words.Format("Levels {0} to {1}   (page {2} of {3})", first, first + Chooser.LCamPosMax - 1, _shownPage + 1, Frontend.MenuScript.SelPageMax);
         for (int c = 0; c < PlayButtons.Length; c++)
-            PlayButtons[c].Label = "Play " + (first + c);
+            PlayButtons[c].Label = Words.Format("Play {0}", first + c);
     }
 
     public override float IdleSeconds => Chooser == null || Chooser.SelPage == _shownPage ? float.PositiveInfinity : 0f;

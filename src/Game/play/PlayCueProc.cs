@@ -82,7 +82,7 @@ public sealed class PlayCueProc : Component
             Object.SendMessage("CreateNewRecord", "");
             if (_finalCaption != null)
             {
-                _finalCaption.Text = "NEW BEST SCORE";
+                _finalCaption.Text = Words.Tr("NEW BEST SCORE");
                 _finalCaption.Color = new Color(1f, 0.84f, 0.38f, 1f);
             }
         }
@@ -122,11 +122,11 @@ public sealed class PlayCueProc : Component
     private string LossReason()
     {
         if (_cube == null)
-            return "Game over";
+            return Words.Tr("Game over");
         if (_cube.CardAmount <= 0)
-            return "Cleared, but the score is below zero";
+            return Words.Tr("Cleared, but the score is below zero");
         if (_cube.RunTimeValue < 0.01f)
-            return "Time's up!";
-        return "No moves left";
+            return Words.Tr("Time's up!");
+        return Words.Tr("No moves left");
     }
 }

@@ -26,8 +26,8 @@ public static class PlaySceneBuilder
     /// <summary>The play scene's own templates: the texts that slide in on its effect layer.</summary>
     public static void RegisterTemplates()
     {
-        Resources.Register("Text/NewRecord", static () => EffectText("NewRecord", "New best score!", new Color(1f, 0.86f, 0.3f, 1f)));
-        Resources.Register("Text/GameOver", static () => EffectText("GameOver", "Game over", new Color(1f, 0.62f, 0.5f, 1f)));
+        Resources.Register("Text/NewRecord", static () => EffectText("NewRecord", Words.Tr("New best score!"), new Color(1f, 0.86f, 0.3f, 1f)));
+        Resources.Register("Text/GameOver", static () => EffectText("GameOver", Words.Tr("Game over"), new Color(1f, 0.62f, 0.5f, 1f)));
     }
 
     /// <summary>A slide-in text of the play scene's effect layer (seen by its own camera, ten units high).</summary>
@@ -185,11 +185,11 @@ public static class PlaySceneBuilder
         var final = SceneObject.Create("FinalGroup", canvas);
         Shade(final);
         Image(final, "Panel", "ui/dialog_final", new Vector2(0, 0), FinalPanelSize);
-        Text(final, "Title", "Level Complete", new Vector2(0, -272), 76, Gold);
-        Text(final, "Caption", "SCORE", new Vector2(0, -196), 38, Pale);
+        Text(final, "Title", Words.Tr("Level Complete"), new Vector2(0, -272), 76, Gold);
+        Text(final, "Caption", Words.Tr("SCORE"), new Vector2(0, -196), 38, Pale);
         Text(final, "TextComplete", "0", new Vector2(0, -122), 110, Color.White);
         Text(final, "TextBest", "", new Vector2(0, -46), 36, Gold);
-        string[] parts = ["Cards", "Streak bonuses", "Time bonus", "Penalties"];
+        string[] parts = [Words.Tr("Cards"), Words.Tr("Streak bonuses"), Words.Tr("Time bonus"), Words.Tr("Penalties")];
         for (int i = 0; i < parts.Length; i++)
         {
             float y = 12 + i * 38;
@@ -198,10 +198,10 @@ public static class PlaySceneBuilder
         }
         // Four buttons in screen order, as the arrows step through them: Exit, Again (a new deal), Same deal, Next.
         // The outer ones keep their focus frame inside the panel's gold rim.
-        Button(final, "ButtonExit", "Exit", "ui/button_exit", new Vector2(-312, 222), 192);
-        Button(final, "ButtonAgain", "Again", "ui/button_again", new Vector2(-104, 222), 192);
+        Button(final, "ButtonExit", Words.Tr("Exit"), "ui/button_exit", new Vector2(-312, 222), 192);
+        Button(final, "ButtonAgain", Words.Tr("Again"), "ui/button_again", new Vector2(-104, 222), 192);
         SameDealButton(final, new Vector2(104, 222), 192);
-        Button(final, "ButtonNext", "Next", "ui/button_next", new Vector2(312, 222), 192).IsDefault = true;
+        Button(final, "ButtonNext", Words.Tr("Next"), "ui/button_next", new Vector2(312, 222), 192).IsDefault = true;
         // Built hidden: the scene is drawn once before any scene start runs, and a dialog shown then flashes.
         final.SetActive(false);
 
@@ -215,8 +215,8 @@ public static class PlaySceneBuilder
         Text(over, "TextScore", Words.Format("Score {0}", 0), new Vector2(0, -36), 54, Color.White, w);
         Text(over, "TextBest", "", new Vector2(0, 28), 34, Gold, w);
         Text(over, "TextLeft", "", new Vector2(0, 72), 34, Pale, w);
-        Button(over, "ButtonExit", "Exit", "ui/button_exit", new Vector2(-236, 158), 216);
-        Button(over, "ButtonAgain", "Again", "ui/button_again", new Vector2(0, 158), 216).IsDefault = true;
+        Button(over, "ButtonExit", Words.Tr("Exit"), "ui/button_exit", new Vector2(-236, 158), 216);
+        Button(over, "ButtonAgain", Words.Tr("Again"), "ui/button_again", new Vector2(0, 158), 216).IsDefault = true;
         SameDealButton(over, new Vector2(236, 158), 216);
         over.SetActive(false);
     }
@@ -242,7 +242,7 @@ public static class PlaySceneBuilder
 
     private static void SameDealButton(SceneObject group, Vector2 offset, float width)
     {
-        var b = Button(group, "ButtonSameDeal", "Same deal", "ui/button_again", offset, width);
+        var b = Button(group, "ButtonSameDeal", Words.Tr("Same deal"), "ui/button_again", offset, width);
         b.Color = SameDealTint;
         b.FontSize = 34;
     }

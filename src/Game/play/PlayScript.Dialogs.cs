@@ -44,9 +44,9 @@ public sealed partial class PlayScript
     {
         var dialog = FinalGuiDialogObject;
         // RecordScore and RecordWins are as they stood when the game began.
-        string best = RecordWins <= 0 ? "First win on this level"
-            : Scores > RecordScore ? "Previous best " + Number(RecordScore)
-            : "Best " + Number(RecordScore);
+        string best = RecordWins <= 0 ? Words.Tr("First win on this level")
+            : Scores > RecordScore ? Words.Format("Previous best {0}", Number(RecordScore))
+            : Words.Format("Best {0}", Number(RecordScore));
         SetText(dialog, "TextBest", best);
         if (Table is not { } cube)
             return;

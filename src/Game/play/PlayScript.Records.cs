@@ -64,7 +64,8 @@ public sealed partial class PlayScript : Component
         RecordWins = LevelClassicScript.RecordWins[rel];
         RecordScore = Math.Max(0, LevelClassicScript.RecordScore[rel]);
         RecordBall6 = 0;
-        RecordBallTotal6 = LevelClassicScript.RecordBallTotal6[rel];
+        // The level selection's cache reads a total past 1000 as 0; the total itself counts on, never wiped.
+        RecordBallTotal6 = Math.Max(LevelClassicScript.RecordBallTotal6[rel], Records.Stored(LevelRecord.BallTotal6, rel));
     }
 
     /// <summary>

@@ -69,6 +69,26 @@ public static class Records
 
     /// <summary>Deals that can be won: 1 on, anything else (an absent key too) off.</summary>
     public const string WinnableKey = "SelWinnable";
+
+    // Not the best score (one of 9 or less gives way to any score), the current win run or the shortest time.
+    private static readonly string[] RisingPrefixes =
+    [
+        "RecordWins_", "RecordBall6_", "RecordBallTotal6_", "RecordCount",
+        "StatStarted_", "StatWon_", "StatLostTime_", "StatLostNoMoves_", "StatLostScore_", "StatBestScore_",
+        "StatBestTimeLeft_", "StatLongestChain_",
+        "StatGames", "StatWins", "StatLosses", "StatLongestWinRun", "StatStreakBonuses", "StatSecondsPlayed",
+    ];
+
+    /// <summary>
+    /// What a store read from disk is checked against: an unlock mark below 0 or past the last level a record
+    /// is kept for is damage (it reads as none, so level 1 can always be played), and of two lines with the key
+    /// of a record that only ever rises, the higher is kept.
+    /// </summary>
+    public static readonly StoreRules Rules = new()
+    {
+        IsSane = static (key, value) => key != RunMaxKey || value >= 0 && value <= LevelSelect.LevelClassicScript.RecordScore.Length,
+        NeverLowered = static key => key == RunMaxKey || RisingPrefixes.Any(p => key.StartsWith(p, StringComparison.Ordinal)),
+    };
 }
 
 /// <summary>What the statistics count for each level.</summary>

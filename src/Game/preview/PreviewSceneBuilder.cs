@@ -21,10 +21,10 @@ public static class PreviewSceneBuilder
 
     public static void RegisterTemplates()
     {
-        RegisterPreviewButton("pblv_left", "<  Prev", "ui/button_again");
-        RegisterPreviewButton("pblv_menu", "Menu", "ui/button_exit");
-        RegisterPreviewButton("pblv_random", "Random", "ui/button_next");
-        RegisterPreviewButton("pblv_right", "Next  >", "ui/button_again");
+        RegisterPreviewButton("pblv_left", Words.Tr("<  Prev"), "ui/button_again");
+        RegisterPreviewButton("pblv_menu", Words.Tr("Menu"), "ui/button_exit");
+        RegisterPreviewButton("pblv_random", Words.Tr("Random"), "ui/button_next");
+        RegisterPreviewButton("pblv_right", Words.Tr("Next  >"), "ui/button_again");
     }
 
     /// <summary>A 3D button: a face plate toward the camera, a collider for the tap ray, and its word on top.</summary>

@@ -240,7 +240,7 @@ public sealed class QuickShowProc : Component
         if (_labelFor != Level1)
         {
             _labelFor = Level1;
-            _labelText = "Level:" + Level1;
+            _labelText = Words.Format("Level:{0}", Level1);
         }
         Gui.Label(new Rect(GuiLabelStartX, GuiLabelStartY, 30, 10), _labelText, smallFont);
     }

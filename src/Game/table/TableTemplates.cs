@@ -44,7 +44,7 @@ public static class TableTemplates
             var o = SceneObject.Create("TapText01");
             o.AddComponent(new TextMesh
             {
-                Text = "Tap\nhere",
+                Text = Words.Tr("Tap\nhere"),
                 CharacterSize = 2.5f,
                 Color = new Color(1f, 1f, 1f, 0.85f),
                 Outline = new Color(0f, 0f, 0f, 0.5f),

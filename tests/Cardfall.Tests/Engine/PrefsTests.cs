@@ -158,7 +158,7 @@ public class PrefsTests : IDisposable
         }
 
         public override Stream CreateTemp(string path) { At("create"); return base.CreateTemp(path); }
-        public override void Write(Stream st, byte[] data) { At("write"); base.Write(st, data); }
+        public override void Write(Stream st, byte[] data, int count) { At("write"); base.Write(st, data, count); }
         public override void Flush(Stream st) { At("flush"); base.Flush(st); }
         public override void Rename(string from, string to) { At("rename"); base.Rename(from, to); }
         public override void SyncFolder(string folder) { At("sync"); base.SyncFolder(folder); }
@@ -303,5 +303,275 @@ public class PrefsTests : IDisposable
         Prefs.SetInt("RecordWins_0", 1);
         Assert.Equal(1, Prefs.GetInt("RecordWins_0"));
         Assert.Empty(Directory.GetFiles(_dir, "*.tmp", SearchOption.AllDirectories));
+    }
+
+    private static void Quietly(Action act)
+    {
+        var stderr = Console.Error;
+        Console.SetError(new StringWriter());
+        try { act(); }
+        finally { Console.SetError(stderr); }
+    }
+
+    private static void HardLink(string existing, string link) =>
+        System.Diagnostics.Process.Start("ln", [existing, link])!.WaitForExit();
+
+    // A lock this run cannot take is no lock: it reads the store and writes nothing, and says why.
+    [Theory]
+    [InlineData("a folder in its place", "cannot be taken")]
+    [InlineData("a link in its place", "cannot be taken")]
+    public void A_lock_that_cannot_be_taken_means_the_store_is_read_and_never_written(string what, string says)
+    {
+        Fresh.Engine();
+        string path = Path.Combine(_dir, "prefs.txt");
+        string victim = Path.Combine(_dir, "victim");
+        File.WriteAllText(path, Good);
+        File.WriteAllText(victim, "keep me");
+        if (what.Contains("folder"))
+            Directory.CreateDirectory(path + ".lock");
+        else
+            File.CreateSymbolicLink(path + ".lock", victim);
+
+        Quietly(() => Prefs.Open(path));
+        Prefs.SetInt("RecordWins_0", 41);
+
+        Assert.Equal(41, Prefs.GetInt("RecordWins_0"));
+        Assert.Equal(Good, File.ReadAllText(path));
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Equal(0, Prefs.WriteCount);
+        Assert.Contains(says, Prefs.CannotSave);
+        Assert.Contains("nothing is written", Prefs.CannotSave);
+        Assert.Contains(Notice.Lines, l => l.StartsWith("Progress cannot be saved") && l.Contains(".lock"));
+    }
+
+    [Theory]
+    [InlineData("removed")]
+    [InlineData("replaced")]
+    public void A_lock_file_removed_or_replaced_during_a_run_stops_its_writes_before_the_next_commit(string how)
+    {
+        Fresh.Engine();
+        string path = Path.Combine(_dir, "prefs.txt");
+        Prefs.Open(path);
+        Prefs.SetInt("RecordWins_0", 1);
+        string written = File.ReadAllText(path);
+
+        File.Delete(path + ".lock");
+        if (how == "replaced")
+            File.WriteAllText(path + ".lock", "");   // what a second run's start makes
+        Quietly(() => Prefs.SetInt("RecordWins_0", 2));
+
+        Assert.Equal(written, File.ReadAllText(path));
+        Assert.Equal(1, Prefs.WriteCount);
+        Assert.Contains(how == "removed" ? "was removed" : "was replaced", Prefs.CannotSave);
+        Assert.Contains(Notice.Lines, l => l.StartsWith("Progress cannot be saved") && l.Contains("another run"));
+        Quietly(Prefs.Flush);
+        Assert.Equal(written, File.ReadAllText(path));
+    }
+
+    // Another run holds the file: by its own name (the lock file), or by its inode under any name (a hard link),
+    // also after that run has written the file anew.
+    [Theory]
+    [InlineData("the same name", false)]
+    [InlineData("a hard link", false)]
+    [InlineData("a hard link, after the holder wrote", true)]
+    public void A_store_another_run_holds_is_refused_under_any_name(string name, bool holderWrote)
+    {
+        Fresh.Engine();
+        string path = Path.Combine(_dir, "prefs.txt");
+        File.WriteAllText(path, Good);
+        string second = path;
+        if (name.Contains("link"))
+        {
+            second = Path.Combine(_dir, "other.txt");
+            HardLink(path, second);
+        }
+        using var lockFile = StoreLock.TakeLockFile(path + ".lock");
+        using var opened = StoreLock.TakeFile(path);
+        StoreLock? rewritten = null;
+        if (holderWrote)
+        {
+            // What the holder's commit does: a new file renamed over the old name, then locked.
+            File.WriteAllText(path + ".new", Good);
+            File.Move(path + ".new", path, true);
+            rewritten = StoreLock.TakeFile(path);
+        }
+        try
+        {
+            var e = Assert.Throws<StoreRefusedException>(() => Prefs.Open(second));
+            Assert.Contains("already running", e.Message);
+            Assert.Equal(Good, File.ReadAllText(second));
+            Assert.False(File.Exists(second + ".tmp"));
+        }
+        finally
+        {
+            rewritten?.Dispose();
+        }
+    }
+
+    [Fact]
+    public void The_store_s_own_file_stays_locked_after_each_commit_and_readers_are_not_turned_away()
+    {
+        Fresh.Engine();
+        string path = Path.Combine(_dir, "prefs.txt");
+        File.WriteAllText(path, Good);
+        Prefs.Open(path);
+        string link = Path.Combine(_dir, "before.txt");
+        HardLink(path, link);
+        for (int i = 1; i <= 2; i++)
+        {
+            Prefs.SetInt("RecordWins_0", 40 + i);
+            Assert.Contains("i\tRecordWins_0\t" + (40 + i) + "\n", File.ReadAllText(path));
+            Assert.True(Assert.Throws<StoreLockException>(() => StoreLock.TakeFile(path)).Held);
+            Assert.True(Assert.Throws<StoreLockException>(() => StoreLock.TakeFile(link)).Held);
+        }
+    }
+
+    /// <summary>File operations that say the file itself may not be written (a read-only file, someone else's).</summary>
+    private sealed class ReadOnlyFile : StoreFiles
+    {
+        public override bool Writable(string path, out string why)
+        {
+            why = "Permission denied";
+            return false;
+        }
+    }
+
+    [Fact]
+    public void A_store_this_user_cannot_write_is_read_and_never_replaced_and_the_message_says_so()
+    {
+        Fresh.Engine();
+        string path = Path.Combine(_dir, "prefs.txt");
+        File.WriteAllText(path, Good);
+        long written = new FileInfo(path).LastWriteTimeUtc.Ticks;
+        Prefs.Files = new ReadOnlyFile();
+
+        Quietly(() => Prefs.Open(path));
+        Prefs.SetInt("RecordWins_0", 41);
+        Quietly(Prefs.Close);
+
+        Assert.Equal(41, Prefs.GetInt("RecordWins_0"));
+        Assert.Equal(Good, File.ReadAllText(path));
+        Assert.Equal(written, new FileInfo(path).LastWriteTimeUtc.Ticks);
+        Assert.Equal(0, Prefs.WriteCount);
+        Assert.Contains("not writable", Prefs.CannotSave);
+        Assert.Contains("nothing is written", Prefs.CannotSave);
+        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+    }
+
+    /// <summary>Stores the game did not write as it would; the key read, what it reads as, and whether the file was set aside.</summary>
+    public static TheoryData<string, byte[], string, int> OddValues => new()
+    {
+        { "a negative unlock mark", Bytes(Good.Replace("RecordRunMax\t50", "RecordRunMax\t-3")), "RecordRunMax", 0 },
+        { "an absurd unlock mark", Bytes(Good.Replace("RecordRunMax\t50", "RecordRunMax\t2147483647")), "RecordRunMax", 0 },
+        { "a key that is not UTF-8", [.. Bytes(Good), .. "i\tRecordWins_"u8, 0xC3, 0x28, .. "\t5\n"u8], "RecordWins_0", 40 },
+        { "a record repeated lower", Bytes(Good + "i\tRecordWins_0\t12\n"), "RecordWins_0", 40 },
+        { "a record repeated higher", Bytes(Good + "i\tRecordWins_0\t45\n"), "RecordWins_0", 45 },
+        { "an unlock mark repeated lower", Bytes(Good + "i\tRecordRunMax\t3\n"), "RecordRunMax", 50 },
+        { "a setting repeated", Bytes(Good + "i\tSelPage\t3\ni\tSelPage\t1\n"), "SelPage", 1 },
+        { "a best score repeated lower", Bytes(Good + "i\tRecordScore_0\t5\n"), "RecordScore_0", 5 },
+    };
+
+    private static byte[] Bytes(string s) => System.Text.Encoding.UTF8.GetBytes(s);
+
+    [Theory]
+    [MemberData(nameof(OddValues))]
+    public void An_odd_value_is_read_as_its_key_allows_and_the_file_is_flagged_and_kept_aside(string what, byte[] content, string key, int reads)
+    {
+        Fresh.Engine();
+        var log = Log.Capture = new List<string>();
+        string path = Path.Combine(_dir, "prefs.txt");
+        File.WriteAllBytes(path, content);
+
+        Prefs.Open(path);
+
+        Assert.True(reads == Prefs.GetInt(key), what + ": " + Prefs.GetInt(key));
+        Assert.Equal(key == "RecordScore_0" ? reads : 99000, Prefs.GetInt("RecordScore_0"));
+        var aside = Assert.Single(Directory.GetFiles(_dir, "prefs.txt.damaged-*"));
+        Assert.Equal(content, File.ReadAllBytes(aside));
+        Assert.Contains(log, l => l.Contains("could not be read") && l.Contains(aside));
+        Assert.DoesNotContain("\uFFFD", File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void A_store_past_16_MB_is_set_aside_whole_and_the_run_starts_clean()
+    {
+        Fresh.Engine();
+        string path = Path.Combine(_dir, "prefs.txt");
+        using (var f = File.Create(path))
+        {
+            f.Write(Bytes(Good));
+            f.SetLength(Prefs.MaxBytes + 1);
+        }
+
+        Prefs.Open(path);
+
+        Assert.Empty(Prefs.Keys);
+        var aside = Assert.Single(Directory.GetFiles(_dir, "prefs.txt.damaged-*"));
+        Assert.Equal(Prefs.MaxBytes + 1, new FileInfo(aside).Length);
+        Assert.Equal(aside, Prefs.DamagedCopy);
+        Assert.Equal("# cardfall preferences v1\n", File.ReadAllText(path));
+        Assert.Contains(Notice.Lines, l => l.Contains("too large") && l.Contains(aside));
+        Prefs.SetInt("RecordWins_0", 1);
+        Assert.Equal("# cardfall preferences v1\ni\tRecordWins_0\t1\n", File.ReadAllText(path));
+    }
+
+    /// <summary>Records every temporary name the store asks for.</summary>
+    private sealed class NamedTemps : StoreFiles
+    {
+        public readonly List<string> Names = new();
+        public override Stream CreateTemp(string path) { Names.Add(path); return base.CreateTemp(path); }
+    }
+
+    [Fact]
+    public void Each_commit_writes_a_fresh_temporary_file_and_never_follows_a_link_put_in_its_way()
+    {
+        Fresh.Engine();
+        string path = Path.Combine(_dir, "prefs.txt");
+        string victim = Path.Combine(_dir, "victim");
+        File.WriteAllText(victim, "keep me");
+        File.CreateSymbolicLink(path + ".tmp", victim);   // where older versions wrote
+        var files = new NamedTemps();
+        Prefs.Files = files;
+        Prefs.Open(path);
+        Prefs.SetInt("RecordWins_0", 1);
+        Prefs.SetInt("RecordWins_0", 2);
+
+        Assert.Equal("keep me", File.ReadAllText(victim));
+        Assert.Equal(files.Names.Count, files.Names.Distinct().Count());
+        Assert.DoesNotContain(path + ".tmp", files.Names);
+        Assert.Contains("i\tRecordWins_0\t2\n", File.ReadAllText(path));
+
+        // A link at the very name asked for is an error, not a way through.
+        string trap = files.Names[^1];
+        File.CreateSymbolicLink(trap, victim);
+        Assert.ThrowsAny<IOException>(() => new StoreFiles().CreateTemp(trap).Dispose());
+        Assert.Equal("keep me", File.ReadAllText(victim));
+    }
+
+    [Theory]
+    [InlineData("/home/p", null, "/etc/p", "/home/p/.local/share")]
+    [InlineData("/home/p", "/data", "/etc/p", "/data")]
+    [InlineData("relative", null, "/etc/p", "/etc/p/.local/share")]
+    [InlineData("", "relative/data", "/etc/p", "/etc/p/.local/share")]
+    [InlineData(null, null, "/etc/p", "/etc/p/.local/share")]
+    [InlineData(null, "/data", null, "/data")]
+    [InlineData(null, null, null, null)]
+    [InlineData("relative", "relative", "relative", null)]
+    public void The_data_folder_follows_the_base_directory_rules_and_is_never_the_working_folder(string? home, string? xdg, string? account, string? expected)
+    {
+        var env = UserFolders.Environment;
+        var acc = UserFolders.AccountHome;
+        UserFolders.Environment = n => n switch { "HOME" => home, "XDG_DATA_HOME" => xdg, _ => null };
+        UserFolders.AccountHome = () => account;
+        try
+        {
+            Assert.Equal(expected, UserFolders.DataHome());
+            Assert.Equal(expected == null ? null : Path.Combine(expected, "cardfall", "prefs.txt"), Prefs.DefaultPath());
+        }
+        finally
+        {
+            UserFolders.Environment = env;
+            UserFolders.AccountHome = acc;
+        }
     }
 }

@@ -1,3 +1,4 @@
+using Cardfall.Game;
 using Cardfall.Game.Art;
 using Cardfall.Game.Frontend;
 
@@ -6,11 +7,12 @@ namespace Cardfall.Tests.Frontend;
 public class MenuArtTests
 {
     [Theory]
-    [InlineData(false, MenuArt.HelpEn)]
-    [InlineData(true, MenuArt.HelpZh)]
-    public void The_menu_atlas_holds_every_picture_inside_it_without_overlap_and_with_ink(bool chinese, string help)
+    [InlineData(Script.English, MenuArt.HelpEn)]
+    [InlineData(Script.Simplified, MenuArt.HelpZh)]
+    [InlineData(Script.Traditional, MenuArt.HelpZh)]
+    public void The_menu_atlas_holds_every_picture_inside_it_without_overlap_and_with_ink(Script script, string help)
     {
-        var atlas = MenuArt.BuildAtlas(Drawing.GlyphRaster.Bundled(), chinese);
+        var atlas = MenuArt.BuildAtlas(Drawing.GlyphRaster.Bundled(), script);
         Assert.Equal(new[] { MenuArt.ButtonHelp, MenuArt.ButtonPlay, help, MenuArt.TitleEn, MenuArt.TitleZh }, atlas.Regions.Keys.Order());
         Assert.Equal((MenuArt.HelpWidth, MenuArt.HelpHeight), (atlas.Regions[help].Width, atlas.Regions[help].Height));
         var rs = atlas.Regions.Values.ToArray();
@@ -32,13 +34,17 @@ public class MenuArtTests
                     $"{rs[i]} overlaps {rs[j]}");
     }
 
+    /// <summary>Every Chinese word of the game, in both scripts: the menu's pictures and the window's texts alike are set in this font.</summary>
     [Fact]
-    public void The_bundled_Chinese_font_has_a_glyph_for_every_character_the_menu_sets_in_it()
+    public void The_bundled_Chinese_font_has_a_glyph_for_every_character_of_every_Chinese_word()
     {
         var raster = Drawing.GlyphRaster.Bundled();
         // A character the subset leaves out comes back as the font's stand-in glyph.
         var standIn = raster.Rasterise(TextFace.Chinese, 40, [0x9F98])[0x9F98].Alpha;
-        var chars = MenuArt.ChineseCharacters.Where(ch => !char.IsWhiteSpace(ch)).Distinct().Select(ch => (int)ch).ToArray();
+        var text = string.Concat(Words.AllChinese) + MenuArt.ChineseName(Script.Simplified) + MenuArt.ChineseName(Script.Traditional);
+        var chars = text.Where(ch => !char.IsWhiteSpace(ch)).Distinct().Select(ch => (int)ch).ToArray();
+        Assert.Contains((int)'龍', chars);
+        Assert.Contains((int)'關', chars);
         var glyphs = raster.Rasterise(TextFace.Chinese, 40, chars);
         foreach (int cp in chars)
         {

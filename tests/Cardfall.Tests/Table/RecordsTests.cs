@@ -49,7 +49,7 @@ public class RecordsTests
     [InlineData("RecordScore_4", 10, 0, "RecordScore_4", 10)]
     [InlineData("RecordWins_4", 999999, 100, "RecordWins_4", 999999)]
     [InlineData("RecordBallTotal6_4", 1000, 100, "RecordBallTotal6_4", 1001)]
-    [InlineData("RecordBallTotal6_4", 1001, 100, "RecordBallTotal6_4", 1)]
+    [InlineData("RecordBallTotal6_4", 1001, 100, "RecordBallTotal6_4", 1002)]
     [InlineData("RecordBall6_4", 101, 100, "RecordBall6_4", 101)]
     public void Stored_values_are_limited_on_read_and_updated_by_a_win(string key, int stored, int score, string checkKey, int expected)
     {
@@ -59,6 +59,22 @@ public class RecordsTests
         Win(4, score, 1);
         Assert.Equal(expected, Prefs.GetInt(checkKey));
         Assert.Equal(4 + 1, Prefs.GetInt("RecordRunMax"));
+    }
+
+    // The total is a count, not a reading: it goes on past 1000, through the level selection's reload too.
+    [Theory]
+    [InlineData(998, new[] { 1000, 1002, 1004 })]
+    [InlineData(1000, new[] { 1002, 1004, 1006 })]
+    [InlineData(5000, new[] { 5002, 5004, 5006 })]
+    public void The_streak_bonus_total_keeps_counting_past_1000(int stored, int[] afterEachWin)
+    {
+        Fresh.Engine();
+        Prefs.SetInt("RecordBallTotal6_0", stored);
+        foreach (int expected in afterEachWin)
+        {
+            Win(0, 300, 2);
+            Assert.Equal(expected, Prefs.GetInt("RecordBallTotal6_0"));
+        }
     }
 
     [Fact]

@@ -30,7 +30,56 @@ public sealed class CommandLineTests
         new[] { "--click", "5:10" },
         new[] { "--click", "5:-1,10" },
         new[] { "--click", "5,10,10" },
+        new[] { "@args" },
+        new[] { "@/" },
+        new[] { "--autoplay", "--scene", "LevelMini" },
+        new[] { "--autoplay", "--scene", "LevelPreview" },
     };
+
+    // "@name" is a value like any other: no file is read in its place (a FIFO there would block the start).
+    [Fact]
+    public void An_at_sign_names_no_file_to_be_read()
+    {
+        string file = Path.Combine(Path.GetTempPath(), "cardfall-at-" + Guid.NewGuid().ToString("N"));
+        File.WriteAllText(file, "MainGame\n--level\n3\n");
+        try
+        {
+            var prefs = CommandLine.Parse(["--prefs", "@" + file]);
+            Assert.True(prefs.ShouldRun, prefs.Error);
+            Assert.Equal("@" + file, prefs.Options!.PrefsPath);
+
+            var scene = CommandLine.Parse(["--scene", "@" + file]);
+            Assert.Equal(2, scene.ExitCode);
+            Assert.Contains("no scene is named '@" + file + "'", scene.Error);
+
+            var alone = CommandLine.Parse(["@" + file]);
+            Assert.Equal(2, alone.ExitCode);
+            Assert.Null(alone.Options);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+
+    [Theory]
+    [InlineData("missing/deeper/")]
+    [InlineData("missing/")]
+    public void A_refused_screenshot_path_leaves_no_folder_made(string name)
+    {
+        string root = Directory.CreateTempSubdirectory("cardfall-shot").FullName;
+        try
+        {
+            Assert.Contains("is a folder", CommandLine.ScreenshotPathProblem(Path.Combine(root, name)));
+            Assert.Empty(Directory.GetFileSystemEntries(root));
+            Assert.Null(CommandLine.ScreenshotPathProblem(Path.Combine(root, "made", "shot.png")));
+            Assert.True(Directory.Exists(Path.Combine(root, "made")));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+        }
+    }
 
     [Theory]
     [MemberData(nameof(BadCommandLines))]

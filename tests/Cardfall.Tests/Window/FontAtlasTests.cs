@@ -44,4 +44,14 @@ public sealed unsafe class FontAtlasTests
             }
         }
     }
+
+    /// <summary>The window's fonts add only what the Latin set lacks, once each, and no blanks.</summary>
+    [Fact]
+    public void The_characters_the_game_hands_over_are_added_once_beside_the_Latin_ones()
+    {
+        int[] latin = Fonts.Codepoints();
+        int[] extra = Fonts.ExtraCodepoints("关卡 1-15\n关卡·时间到！", latin);
+        Assert.Equal(new[] { (int)'关', (int)'卡', (int)'时', (int)'间', (int)'到', (int)'！' }, extra);
+        Assert.Empty(Fonts.ExtraCodepoints("", latin));
+    }
 }

@@ -66,7 +66,7 @@ public sealed class GameProcess : IDisposable
     }
 
     /// <summary>Starts the game and leaves it running; the caller ends it.</summary>
-    public Process Start(IEnumerable<string> args) => Process.Start(StartInfo(args, null, null))!;
+    public Process Start(IEnumerable<string> args, IDictionary<string, string?>? env = null) => Process.Start(StartInfo(args, null, env))!;
 
     private ProcessStartInfo StartInfo(IEnumerable<string> args, (int W, int H)? virtualScreen, IDictionary<string, string?>? env)
     {

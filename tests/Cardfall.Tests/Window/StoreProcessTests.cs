@@ -69,9 +69,9 @@ public sealed class StoreProcessTests : IDisposable
         }
     }
 
-    private Process StartHolding(string prefs)
+    private Process StartHolding(string prefs, IDictionary<string, string?>? env = null)
     {
-        var first = _game.Start(["--headless", "--prefs", prefs]);
+        var first = _game.Start(["--headless", "--prefs", prefs], env);
         var sw = Stopwatch.StartNew();
         while (!LogSays("preference file: " + prefs))
         {
@@ -126,5 +126,119 @@ public sealed class StoreProcessTests : IDisposable
         Assert.StartsWith("autoplay: records are kept in memory", lines[0]);
         Assert.Contains(lines, l => l.StartsWith("game 2: "));
         Assert.Equal(records, File.ReadAllText(store));
+    }
+
+    // The runtime's own file locking can be turned off from the environment; the store's lock cannot.
+    [Fact]
+    public void The_lock_holds_with_the_runtime_s_file_locking_turned_off()
+    {
+        string prefs = _game.PathIn("prefs.txt");
+        var off = new Dictionary<string, string?> { ["DOTNET_SYSTEM_IO_DISABLEFILELOCKING"] = "1" };
+        using var first = StartHolding(prefs, off);
+        try
+        {
+            var second = _game.Run(["--headless", "--frames", "3", "--prefs", prefs], env: off, timeoutSeconds: 60);
+            AssertRefused(second, "already running");
+        }
+        finally
+        {
+            first.Kill();
+            first.WaitForExit();
+        }
+    }
+
+    // What once blocked the start for ever: a FIFO as the log, or as a response file named on the command line.
+    [Theory]
+    [InlineData("log")]
+    [InlineData("at-argument")]
+    public void A_fifo_in_the_way_does_not_block_the_start(string where)
+    {
+        string fifo = where == "log" ? Path.Combine(_game.Folder, "state", "cardfall", "cardfall.log") : _game.PathIn("fifo");
+        Directory.CreateDirectory(Path.GetDirectoryName(fifo)!);
+        Process.Start("mkfifo", fifo)!.WaitForExit();
+        string[] args = where == "log" ? ["--headless", "--frames", "3", "--prefs", _game.PathIn("p.txt")] : ["@" + fifo];
+
+        var r = _game.Run(args, timeoutSeconds: 60);
+
+        if (where == "log")
+        {
+            Assert.True(r.ExitCode == 0, r.Error);
+            Assert.Contains("no log is kept: " + fifo + " is not a regular file", r.Error);
+        }
+        else
+        {
+            AssertRefused(r, "@" + fifo);
+        }
+    }
+
+    [Theory]
+    [InlineData("LevelMini")]
+    [InlineData("LevelPreview")]
+    public void The_built_in_player_refuses_a_scene_it_cannot_play(string scene)
+    {
+        var r = _game.Run(["--headless", "--autoplay", "--games", "2", "--scene", scene], timeoutSeconds: 60);
+        AssertRefused(r, "cannot play --scene " + scene);
+    }
+
+    private static bool IsRoot => Environment.UserName == "root" && GameProcess.OnPath("setpriv") != null;
+
+    /// <summary>Runs the game as another user (from root): one with no account entry, or nobody.</summary>
+    private GameProcess.Result RunAs(string user, string[] args, params (string, string?)[] env)
+    {
+        var psi = new ProcessStartInfo("setpriv") { RedirectStandardOutput = true, RedirectStandardError = true, WorkingDirectory = _game.Folder };
+        foreach (var a in new[] { "--reuid=" + user, "--regid=" + user, "--clear-groups", "env" })
+            psi.ArgumentList.Add(a);
+        foreach (var (k, v) in env.Where(e => e.Item2 == null))
+        {
+            psi.ArgumentList.Add("-u");
+            psi.ArgumentList.Add(k);
+        }
+        foreach (var (k, v) in env.Where(e => e.Item2 != null))
+            psi.ArgumentList.Add(k + "=" + v);
+        psi.ArgumentList.Add("dotnet");
+        psi.ArgumentList.Add(GameProcess.GameDll());
+        foreach (var a in args)
+            psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var o = p.StandardOutput.ReadToEndAsync();
+        var e = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120000), "the run did not end");
+        return new GameProcess.Result(p.ExitCode, o.Result, e.Result);
+    }
+
+    [Fact]
+    public void With_no_home_anywhere_the_run_says_so_and_exits_2_instead_of_using_the_working_folder()
+    {
+        if (!IsRoot)
+            return;   // needs a user with no account entry, which only root can become
+        new DirectoryInfo(_game.Folder).UnixFileMode = (UnixFileMode)0x1FF;   // 0777
+        var r = RunAs("54321", ["--headless", "--frames", "3"], ("HOME", null), ("XDG_DATA_HOME", "relative"), ("XDG_STATE_HOME", null), ("DOTNET_CLI_HOME", "/tmp"));
+        AssertRefused(r, "no home folder");
+        Assert.Empty(Directory.GetFileSystemEntries(_game.Folder));
+    }
+
+    [Fact]
+    public void A_store_the_player_cannot_write_is_never_replaced_even_in_a_folder_the_player_owns()
+    {
+        if (!IsRoot)
+            return;   // needs a second user
+        string dir = _game.PathIn("nobodys");
+        Directory.CreateDirectory(dir);
+        string prefs = Path.Combine(dir, "prefs.txt");
+        const string records = "# cardfall preferences v1\ni\tRecordRunMax\t3\n";
+        File.WriteAllText(prefs, records);
+        File.SetUnixFileMode(prefs, (UnixFileMode)0x124);   // 0444, root's
+        new DirectoryInfo(_game.Folder).UnixFileMode = (UnixFileMode)0x1FF;
+        Process.Start("chown", ["65534", dir])!.WaitForExit();
+        long inode = new FileInfo(prefs).LastWriteTimeUtc.Ticks;
+
+        var r = RunAs("65534", ["--headless", "--autoplay", "--player", "greedy", "--games", "12", "--level", "1", "--seed", "3", "--prefs", prefs],
+            ("HOME", dir), ("XDG_STATE_HOME", dir), ("DOTNET_CLI_HOME", dir));
+
+        Assert.True(r.ExitCode == 0, r.Error);
+        Assert.Contains("not writable for this user", r.Error);
+        Assert.Contains(": level 1 won", r.Output);   // wins were there to be written
+        Assert.Equal(records, File.ReadAllText(prefs));
+        Assert.Equal(inode, new FileInfo(prefs).LastWriteTimeUtc.Ticks);
     }
 }
