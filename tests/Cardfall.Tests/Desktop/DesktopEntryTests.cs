@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using System.Xml.Linq;
+using Cardfall.Game;
 using Cardfall.Game.Frontend;
 
 namespace Cardfall.Tests.Desktop;
@@ -32,8 +33,8 @@ public class DesktopEntryTests
     {
         var e = Entry();
         Assert.Equal("Cardfall", e["Name"]);
-        Assert.Equal(MenuArt.ChineseName, e["Name[zh_CN]"]);
-        Assert.Equal("落牌接龍", e["Name[zh_TW]"]);
+        Assert.Equal(MenuArt.ChineseName(Script.Simplified), e["Name[zh_CN]"]);
+        Assert.Equal(MenuArt.ChineseName(Script.Traditional), e["Name[zh_TW]"]);
         Assert.Equal(["Game", "CardGame"], e["Categories"].Split(';', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal("cardfall", e["Icon"]);
         Assert.Equal("cardfall", e["Exec"]);   // the installer writes the launcher's full path here
@@ -48,7 +49,8 @@ public class DesktopEntryTests
         XNamespace xml = XNamespace.Xml;
         Assert.Equal(DesktopFiles.AppId, root.Element("id")!.Value);
         Assert.Equal(DesktopFiles.AppId + ".desktop", root.Element("launchable")!.Value);
-        Assert.Equal(MenuArt.ChineseName, root.Elements("name").Single(n => (string?)n.Attribute(xml + "lang") == "zh_CN").Value);
+        Assert.Equal(MenuArt.ChineseName(Script.Simplified), root.Elements("name").Single(n => (string?)n.Attribute(xml + "lang") == "zh_CN").Value);
+        Assert.Equal(MenuArt.ChineseName(Script.Traditional), root.Elements("name").Single(n => (string?)n.Attribute(xml + "lang") == "zh_TW").Value);
         Assert.NotEmpty(root.Element("description")!.Elements("p"));
         string project = File.ReadAllText(Checkout.PathOf("src/Cardfall/Cardfall.csproj"));
         string version = Regex.Match(project, "<Version>([^<]+)</Version>").Groups[1].Value;
