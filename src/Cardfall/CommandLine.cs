@@ -3,7 +3,6 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using Cardfall.Engine;
 using Cardfall.Game;
-using Cardfall.Game.Play;
 
 namespace Cardfall;
 

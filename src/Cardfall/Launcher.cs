@@ -2,7 +2,6 @@ using System.Numerics;
 using Cardfall.Host;
 using Cardfall.Engine;
 using Cardfall.Game;
-using Cardfall.Game.Play;
 
 namespace Cardfall;
 
@@ -17,7 +16,7 @@ public static class Launcher
         else
             Console.Error.WriteLine("cardfall: no log is kept: " + UserFolders.NoHome + "; set HOME or XDG_STATE_HOME");
         Log.Line(BuildInfo.Describe() + " starting");
-        Prefs.Rules = Records.Rules;
+        Prefs.Rules = GameContent.StoreRules;
         // Every output is checked before the run, not found unwritable after all its frames.
         if (o.Screenshot != null && CommandLine.ScreenshotPathProblem(o.Screenshot) is { } bad)
             return Refuse(bad);
@@ -32,6 +31,8 @@ public static class Launcher
         Application.SystemLanguage = Application.LanguageFromLocale(o.Language ?? SystemLocale(Environment.GetEnvironmentVariable));
         Application.ReachabilitySource = NetworkProbe.Current;
         Ads.Service = new DesktopAds();
+        // Before any art is made: the window's host makes the start scene's pictures while the window opens.
+        PictureList.Register();
 
         int code;
         using (StopSignals.Listen())
@@ -74,9 +75,17 @@ public static class Launcher
             Scenes.LoadNow(DrawCheckScene.Name);
             return;
         }
-        GameContent.Install(new GameOptions { Level = o.Level, Scene = o.Scene, Autoplay = o.Autoplay, Games = o.Games, Player = o.Player, Seed = o.Seed });
+        // A run starts from the class-wide state a new process has, as the tests' runs do.
+        GameState.ResetAll();
+        GameContent.Install(GameOptionsOf(o));
         Scenes.LoadNow(GameContent.StartScene);
     }
+
+    private static GameOptions GameOptionsOf(LaunchOptions o) =>
+        new() { Level = o.Level, Scene = o.Scene, Autoplay = o.Autoplay, Games = o.Games, Player = o.Player, Seed = o.Seed };
+
+    /// <summary>The scene the run opens first, known before the game is installed.</summary>
+    internal static string StartSceneOf(LaunchOptions o) => o.DrawCheck ? DrawCheckScene.Name : GameContent.StartSceneFor(GameOptionsOf(o));
 
     /// <summary>The locale that messages are shown in: the first of LC_ALL, LC_MESSAGES and LANG that is set.</summary>
     internal static string? SystemLocale(Func<string, string?> environment)

@@ -2,6 +2,9 @@ using Cardfall.Engine;
 
 namespace Cardfall.Game;
 
+/// <summary>The built-in players: the fair one sees only what a person sees; the greedy one is quick, for soak runs.</summary>
+public enum BuiltInPlayer { Fair, Greedy }
+
 /// <summary>What the command line chose for this run.</summary>
 public sealed class GameOptions
 {
@@ -15,7 +18,7 @@ public sealed class GameOptions
     public string? Scene { get; set; }
 
     /// <summary>The built-in player that taps: the fair one, or the quick greedy one for soak runs.</summary>
-    public Play.BuiltInPlayer Player { get; set; }
+    public BuiltInPlayer Player { get; set; }
 
     /// <summary>Games the built-in player plays before the run ends (0: no limit).</summary>
     public int Games { get; set; }
@@ -31,6 +34,9 @@ public static class GameContent
 
     /// <summary>The scene a run with neither --level nor --scene begins with.</summary>
     public const string NormalStart = SceneBuilders.StartSceneName;
+
+    /// <summary>What the game's store may hold, for a host to set before it opens the store.</summary>
+    public static StoreRules StoreRules => Play.Records.Rules;
 
     /// <summary>The scene the run begins with.</summary>
     public static string StartScene { get; private set; } = NormalStart;
@@ -61,16 +67,21 @@ public static class GameContent
         // Every scene speaks the player's language, also in a run that opens a level or scene straight away.
         Words.UseLanguage(Application.SystemLanguage);
         SceneBuilders.RegisterAll();
-        StartScene = NormalStart;
+        PictureList.Register();
+        StartScene = StartSceneFor(options);
         // The record cache is filled before any game can write a record, however the run starts; a win
         // written from an empty cache would put lower records over the stored ones.
         LevelSelect.LevelClassicScript.ReadRecord();
         if (options.Level is int n)
-        {
             Frontend.MenuScript.SelLevel = Math.Clamp(n - 1, 0, 209);
-            StartScene = "MainGame";
-        }
-        if (options.Scene is { } scene && Scenes.IsRegistered(scene))
-            StartScene = scene;
     }
+
+    /// <summary>
+    /// The scene a run with these options begins with: the one named, if the game has it, else the level's game,
+    /// else the normal start. Known before anything is installed, so a host can start that scene's pictures early.
+    /// </summary>
+    public static string StartSceneFor(GameOptions options) =>
+        options.Scene is { } scene && SceneBuilders.Names.Contains(scene) ? scene
+        : options.Level is int ? "MainGame"
+        : NormalStart;
 }

@@ -1,5 +1,5 @@
 using System.Collections.Concurrent;
-using Cardfall.Game.Art;
+using Cardfall.Engine.Pictures;
 using Raylib_cs;
 
 namespace Cardfall.Drawing;

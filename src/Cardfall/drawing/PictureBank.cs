@@ -3,10 +3,7 @@ using System.Diagnostics;
 using Cardfall.Platform;
 using Cardfall.Platform.Linux;
 using Cardfall.Engine;
-using Cardfall.Game.Art;
-using Cardfall.Game.Frontend;
-using Cardfall.Game.LevelSelect;
-using Cardfall.Game.Play;
+using Cardfall.Engine.Pictures;
 using Raylib_cs;
 
 namespace Cardfall.Drawing;
@@ -15,108 +12,51 @@ namespace Cardfall.Drawing;
 internal readonly record struct Picture(Texture2D Texture, Rectangle Source, bool Tileable);
 
 /// <summary>
-/// The game's pictures by name. The art is made by our own code on a background thread (pure CPU work) so that
-/// the first frame is not held up; the textures are uploaded on the main thread once it is done.
+/// The game's pictures by name, made as the game's picture catalogue says. The art is made by the game's own
+/// code on background threads (pure CPU work) so that the first frame is not held up; the textures are uploaded
+/// on the main thread once they are done.
 /// </summary>
 internal sealed class PictureBank : IDisposable
 {
-    /// <summary>
-    /// The pictures that are not card faces, under the names the scenes use. Panels, bars, buttons and tiles are
-    /// made at the size they are drawn at 1920 x 1080 and never drawn much below half of it, so they go up without
-    /// mipmaps (a third less memory); the felt is tiled at any scale and the small icons cost little, so they keep theirs.
-    /// </summary>
-    private static readonly (string Name, Func<ArtImage> Build, bool Mipmaps)[] SinglePictures =
-    [
-        ("hud/scoreboard", HudArt.ScoreBoard, false),
-        ("hud/home", HudArt.Home, true),
-        ("hud/sound_on", HudArt.SoundOn, true),
-        ("hud/sound_off", HudArt.SoundOff, true),
-        ("hud/ball_light", HudArt.BallLight, true),
-        ("hud/ball_dark", HudArt.BallDark, true),
-        ("hud/ball_gold", HudArt.BallGold, true),
-        ("ui/button_next", () => PanelArt.Button("next"), false),
-        ("ui/button_again", () => PanelArt.Button("again"), false),
-        ("ui/button_exit", () => PanelArt.Button("exit"), false),
-        ("table/felt", PanelArt.Felt, true),
-        ("table/felt_light", TableLightArt.FeltLight, true),
-        ("table/card_shadow", TableLightArt.CardShadow, true),
-        ("play/spark", TableLightArt.Spark, true),
-        ("level/tile_a", () => LevelArt.Tile(templateA: true), false),
-        ("level/tile_b", () => LevelArt.Tile(templateA: false), false),
-        ("level/lock", LevelArt.Lock, true),
-        ("level/hover", LevelArt.Hover, false),
-        ("level/arrow_left", () => LevelArt.Arrow(left: true), true),
-        ("level/arrow_right", () => LevelArt.Arrow(left: false), true),
-        ("level/caption", LevelArt.CaptionBand, false),
-    ];
+    private readonly PictureCatalog _catalog;
 
-    /// <summary>The dialog panels: big enough that each is drawn a band of rows at a time.</summary>
-    private static readonly (string Name, int Width, int Height)[] Panels =
-    [
-        ("ui/dialog", 900, 600),
-        ("ui/dialog_final", 900, 720),
-        ("ui/dialog_over", 820, 560),
-    ];
-
-    // Rows of a panel drawn at once: a canvas of about a megabyte and a half of floats instead of ten.
-    private const int PanelBandRows = 96;
-
-    /// <summary>A panel's texture pixels, drawn and converted a band of rows at a time.</summary>
-    internal static TextureData PanelPixels(int width, int height)
+    public PictureBank(PictureCatalog catalog)
     {
-        var data = TextureData.Blank(width, height, 4, mipmaps: false);
-        for (int y = 0; y < height; y += PanelBandRows)
-            PanelArt.DialogPanel(width, height, y, y + PanelBandRows).WriteBandTo(data.Pixels);
-        ArtImage.FinishBands(data.Pixels, width, height);
-        return data;
+        _catalog = catalog;
+        foreach (var e in catalog.Entries)
+            if (e.OnDemand)
+                _demand[e] = Demand.NotWanted;
     }
 
-    /// <summary>A picture's texture pixels, converted from its canvas straight into the texture's own buffer.</summary>
-    internal static TextureData Pixels(ArtImage img, bool mipmaps)
+    /// <summary>What the art may use: a fresh glyph rasteriser each time, so its glyph cache goes with the picture made.</summary>
+    private static PictureTools Tools() => new(GlyphRaster.Bundled(), CardCanvases);
+
+    /// <summary>A texture's pixels, drawn straight into the texture's own buffer (a band at a time for a big panel), with its mipmaps.</summary>
+    internal static TextureData Pixels(PictureEntry entry, out IReadOnlyList<PictureRegion> regions)
     {
-        var data = TextureData.Blank(img.Width, img.Height, 4, mipmaps);
-        img.WriteTo(data.Pixels);
+        var data = TextureData.Blank(entry.Width, entry.Height, 4, entry.Mipmaps);
+        regions = entry.Write(data.Pixels, Tools());
         data.BuildMipmaps();
         return data;
     }
 
-    /// <summary>The card atlas, every card drawn straight into the texture's own level 0, at most that many at a time.</summary>
-    internal static TextureData CardAtlas(int maxCanvases)
-    {
-        var data = TextureData.Blank(CardArt.AtlasWidth, CardArt.AtlasHeight, 4, mipmaps: true);
-        CardArt.DrawAtlas(data.Pixels, maxCanvases);
-        data.BuildMipmaps();
-        return data;
-    }
-
-    /// <summary>The menu atlas, drawn straight into the texture's own buffer.</summary>
-    internal static (TextureData Pixels, IReadOnlyDictionary<string, AtlasRegion> Regions) MenuAtlas(Game.Script script)
-    {
-        var data = TextureData.Blank(MenuArt.AtlasWidth, MenuArt.AtlasHeight, 4, mipmaps: false);
-        var regions = MenuArt.DrawAtlas(data.Pixels, GlyphRaster.Bundled(), script);
-        return (data, regions);
-    }
+    private Task<Made[]>? _firstFrame;
 
     /// <summary>
-    /// The pictures of the play screen's first frame, the felt and the display: made while the window opens and
-    /// on the GPU before the first frame, so that frame shows them in their real art. The rest follows it.
+    /// Starts making, on workers, the pictures the start scene shows in its first frame (the felt, and in a game
+    /// the display), so that frame shows them in their real art; the rest follows it. Needs no window.
     /// </summary>
-    private static readonly HashSet<string> FirstFrameNames = new(StringComparer.Ordinal)
+    public void StartFirstFrameArt(string startScene)
     {
-        "table/felt", "table/felt_light", "hud/scoreboard", "hud/home", "hud/sound_on", "hud/sound_off", "hud/ball_light", "hud/ball_dark", "hud/ball_gold",
-    };
-
-    private Task<(string Name, TextureData Pixels)[]>? _firstFrame;
-
-    /// <summary>Starts making the first frame's pictures on a worker; needs no window.</summary>
-    public void StartFirstFrameArt() =>
+        string tag = PictureTags.FirstFrameOf(startScene);
+        var wanted = _catalog.Entries.Where(e => e.Has(tag) && !e.OnDemand).ToArray();
         _firstFrame = Task.Run(() =>
         {
-            var wanted = Array.FindAll(SinglePictures, p => FirstFrameNames.Contains(p.Name));
-            var made = new (string Name, TextureData Pixels)[wanted.Length];
-            Parallel.For(0, wanted.Length, i => made[i] = (wanted[i].Name, Pixels(wanted[i].Build(), wanted[i].Mipmaps)));
+            var made = new Made[wanted.Length];
+            Parallel.For(0, wanted.Length, i => made[i] = new Made(wanted[i], Pixels(wanted[i], out var regions), regions));
             return made;
         });
+    }
 
     /// <summary>Waits for the first frame's pictures and uploads them; needs the window.</summary>
     public void UploadFirstFrameArt()
@@ -126,8 +66,8 @@ internal sealed class PictureBank : IDisposable
         var sw = Stopwatch.StartNew();
         try
         {
-            foreach (var (name, pixels) in _firstFrame.GetAwaiter().GetResult())
-                _pictures[name] = new Picture(Own(pixels.Upload(TextureWrap.Repeat)), new Rectangle(0, 0, pixels.Width, pixels.Height), true);
+            foreach (var made in _firstFrame.GetAwaiter().GetResult())
+                Put(made);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -138,10 +78,11 @@ internal sealed class PictureBank : IDisposable
         Log.Line("first frame art waited for and uploaded in ms ", (int)sw.Elapsed.TotalMilliseconds);
     }
 
-    /// <summary>A texture made on a worker, waiting for the main thread: an atlas with its regions, or one named picture.</summary>
-    private sealed record Made(TextureData Pixels, IReadOnlyDictionary<string, AtlasRegion>? Regions, string? Name);
+    /// <summary>A texture made on a worker, waiting for the main thread, with the pictures it holds.</summary>
+    private sealed record Made(PictureEntry Entry, TextureData Pixels, IReadOnlyList<PictureRegion> Regions);
 
     private readonly Dictionary<string, Picture> _pictures = new(StringComparer.Ordinal);
+    private readonly HashSet<PictureEntry> _uploaded = new();
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
     private readonly List<Texture2D> _owned = new();
     private readonly ConcurrentQueue<Made> _made = new();
@@ -151,61 +92,94 @@ internal sealed class PictureBank : IDisposable
     private Stopwatch? _buildClock;
     private TaskScheduler _scheduler = TaskScheduler.Default;
 
-    private enum MenuState { NotWanted, Pending, Up }
+    private enum Demand { NotWanted, Pending, Up }
 
-    // The menu atlas is about nine megabytes on the GPU; a run that goes straight to a level need never make it.
-    private MenuState _menu;
-    private Task? _menuBuilding;
+    // The pictures made only for the scenes that show them (the menu's atlas is about nine megabytes on the GPU;
+    // a run that goes straight to a level need never make it).
+    private readonly Dictionary<PictureEntry, Demand> _demand = new();
+    private Task? _demandBuilding;
 
-    private static readonly HashSet<string> MenuNames = new(StringComparer.Ordinal)
-    {
-        MenuArt.TitleEn, MenuArt.TitleZh, MenuArt.ButtonPlay, MenuArt.ButtonHelp, MenuArt.HelpEn, MenuArt.HelpZh,
-    };
-
-    /// <summary>The menu's titles, buttons and help page, set in the player's language (only that language's pages are made).</summary>
-    private void MakeMenu()
-    {
-        var (pixels, regions) = MenuAtlas(MenuArt.ScriptFor(Application.SystemLanguage));
-        _made.Enqueue(new Made(pixels, regions, null));
-    }
+    private bool WantedBy(PictureEntry e, string? scene) => scene != null && e.Has(scene);
 
     /// <summary>
-    /// Makes the menu's pictures, after the rest of the art if that is still being made; once only, on the
-    /// frame a scene that shows them is loaded. Until they are up they are drawn as not yet there, not as missing.
+    /// Makes the pictures made on demand that the scene shows, after the rest of the art if that is still being
+    /// made; once each, on the frame such a scene is shown. Until they are up they are drawn as not yet there, not as missing.
     /// </summary>
-    public void StartMenuArt()
+    public void StartSceneArt(string? scene)
     {
-        if (_menu != MenuState.NotWanted)
-            return;
-        _menu = MenuState.Pending;
-        _menuBuilding = (_building ?? Task.CompletedTask).ContinueWith(_ => MakeMenu(), CancellationToken.None, TaskContinuationOptions.None, _scheduler);
+        foreach (var (entry, state) in _demand)
+            if (state == Demand.NotWanted && WantedBy(entry, scene))
+            {
+                _demand[entry] = Demand.Pending;
+                var after = _demandBuilding ?? _building ?? Task.CompletedTask;
+                _demandBuilding = after.ContinueWith(_ => MakeOnDemand(entry), CancellationToken.None, TaskContinuationOptions.None, _scheduler);
+                return;   // the collection changed; the next frame looks again
+            }
     }
 
-    private bool MenuPending(string name) => _menu == MenuState.Pending && MenuNames.Contains(name);
+    private void MakeOnDemand(PictureEntry entry) => _made.Enqueue(new Made(entry, Pixels(entry, out var regions), regions));
+
+    private bool Pending(string name)
+    {
+        if (_demand.Count == 0 || !_catalog.TryFind(name, out var entry, out _))
+            return false;
+        return _demand.TryGetValue(entry, out var state) && state == Demand.Pending;
+    }
 
     /// <summary>True once the art is on the GPU.</summary>
     public bool Ready { get; private set; }
 
-    /// <summary>True once the art and the menu's pictures, if asked for, are on the GPU.</summary>
-    public bool Complete => Ready && _menu != MenuState.Pending;
+    /// <summary>True once the art and the pictures made on demand, if asked for, are on the GPU.</summary>
+    public bool Complete => Ready && !_demand.ContainsValue(Demand.Pending);
+
+    /// <summary>
+    /// True once cards may be drawn: when all the art is up, or, in a scene with pictures made on demand (the
+    /// menu), once those and the scene's atlases are up, so that its card fan comes with its buttons.
+    /// </summary>
+    public bool CardsShown { get; private set; }
+
+    private void UpdateCardsShown()
+    {
+        if (Ready)
+        {
+            CardsShown = true;
+            return;
+        }
+        string? scene = Scenes.Active;
+        bool any = false, up = true;
+        var entries = _catalog.Entries;
+        for (int i = 0; i < entries.Count; i++)
+            if (entries[i] is var e && WantedBy(e, scene))
+            {
+                if (e.OnDemand)
+                {
+                    any = true;
+                    up &= _demand[e] == Demand.Up;
+                }
+                else if (e.IsAtlas)
+                    up &= _uploaded.Contains(e);
+            }
+        CardsShown = any && up;
+    }
 
     /// <summary>A soft round glow for sparks.</summary>
     public Texture2D Glow { get; private set; }
 
     /// <summary>
-    /// Starts making the art on at most that many worker threads; the menu's pictures too when the run can show
-    /// the menu soon (it starts on the start scene or the menu), else they wait for <see cref="StartMenuArt"/>.
+    /// Starts making the art on at most that many worker threads, in the catalogue's order; the pictures made on
+    /// demand too when the scene shown (the start scene or the menu) needs them, else they wait for <see cref="StartSceneArt"/>.
     /// </summary>
-    public void StartBuilding(int maxThreads, bool withMenu)
+    public void StartBuilding(int maxThreads, string? shownScene)
     {
         if (_building != null || Ready)
             return;
         _scheduler = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, maxThreads).ConcurrentScheduler;
-        if (withMenu)
-            _menu = MenuState.Pending;
+        var entries = _catalog.Entries.Where(e => !_uploaded.Contains(e)).ToArray();   // else made for the first frame
+        foreach (var e in entries)
+            if (e.OnDemand && WantedBy(e, shownScene))
+                _demand[e] = Demand.Pending;
         // The art's own parallel loops run on the scheduler of the task that calls them, so this caps them too.
         var scheduler = _scheduler;
-        var made = new HashSet<string>(_pictures.Keys, StringComparer.Ordinal);
         _buildClock = Stopwatch.StartNew();
         _building = Task.Factory.StartNew(() =>
         {
@@ -215,30 +189,26 @@ internal sealed class PictureBank : IDisposable
             // before the cards take their room, so the two never add up (a few milliseconds, almost nothing live).
             // The pictures themselves leave little: their pixels live outside the managed heap.
             Garbage.Collect();
-            // The cards first, on every thread given: the deal waits for them. Each texture is handed to the
-            // main thread the moment it is made and its pixels freed once uploaded, so only the pictures in the
-            // making are held at once, not the whole art twice over.
-            _made.Enqueue(new Made(CardAtlas(CardCanvases), CardArt.AtlasRegions, null));
-            if (withMenu)
+            // Each texture is handed to the main thread the moment it is made and its pixels freed once uploaded,
+            // so only the pictures in the making are held at once, not the whole art twice over.
+            foreach (var e in entries)
             {
-                // The menu's fonts, glyphs and text masks live on the managed heap: some five megabytes of garbage,
-                // handed back before the panels and the menu scene's own start-up add to it.
-                MakeMenu();
-                Garbage.Collect();
-            }
-            // The rest one at a time, nothing being wanted soon: the pictures made and not yet uploaded stay few,
-            // and what the uploads free in the C heap is handed back before the next is drawn.
-            foreach (var (name, width, height) in Panels)
-            {
-                _made.Enqueue(new Made(PanelPixels(width, height), null, name));
-                CHeap.Trim();
-            }
-            foreach (var (name, build, mipmaps) in SinglePictures)
-                if (!made.Contains(name))   // else made for the first frame
+                if (e.OnDemand)
                 {
-                    _made.Enqueue(new Made(Pixels(build(), mipmaps), null, name));
-                    CHeap.Trim();
+                    if (_demand[e] != Demand.Pending)
+                        continue;
+                    // The menu's fonts, glyphs and text masks live on the managed heap: some five megabytes of
+                    // garbage, handed back before the panels and the menu scene's own start-up add to it.
+                    MakeOnDemand(e);
+                    Garbage.Collect();
+                    continue;
                 }
+                _made.Enqueue(new Made(e, Pixels(e, out var regions), regions));
+                // Past the cards nothing is wanted soon: what the uploads free in the C heap is handed back
+                // before the next is drawn.
+                if (!e.IsAtlas)
+                    CHeap.Trim();
+            }
             return sw.Elapsed.TotalSeconds;
         }, CancellationToken.None, TaskCreationOptions.None, scheduler);
     }
@@ -255,11 +225,11 @@ internal sealed class PictureBank : IDisposable
     public void WaitForArt(int maxThreads)
     {
         if (_building == null && !Ready)
-            StartBuilding(maxThreads, withMenu: false);
+            StartBuilding(maxThreads, shownScene: null);
         try
         {
             _building?.Wait();
-            _menuBuilding?.Wait();
+            _demandBuilding?.Wait();
         }
         catch (AggregateException)
         {
@@ -273,16 +243,35 @@ internal sealed class PictureBank : IDisposable
         Glow = Own(MakeGlow(64).Upload(TextureWrap.Clamp));
     }
 
+    /// <summary>
+    /// Puts a made texture on the GPU under the names of its pictures. A single picture goes up repeating at its
+    /// edges (as its sampling there has always been); an atlas clamped, so its neighbours never bleed in.
+    /// </summary>
+    private void Put(Made made)
+    {
+        var e = made.Entry;
+        var tex = Own(made.Pixels.Upload(e.IsAtlas ? TextureWrap.Clamp : TextureWrap.Repeat));
+        foreach (var r in made.Regions)
+            _pictures[r.Name] = new Picture(tex, new Rectangle(r.X, r.Y, r.Width, r.Height), e.Tileable);
+        _uploaded.Add(e);
+        if (e.OnDemand)
+            _demand[e] = Demand.Up;
+        else if (e.IsAtlas && _buildClock != null)
+            Log.Line(e.Name + " on the GPU after ms ", (int)_buildClock.Elapsed.TotalMilliseconds);
+    }
+
     /// <summary>Uploads whatever art the workers have finished; true on a frame something arrives.</summary>
     public bool UploadIfReady()
     {
-        if (_menuBuilding is { IsCompleted: true } menuTask)
+        if (_demandBuilding is { IsCompleted: true } demandTask)
         {
-            _menuBuilding = null;
-            if (menuTask.IsFaulted)
+            _demandBuilding = null;
+            if (demandTask.IsFaulted)
             {
-                Log.Line("menu art could not be made: " + menuTask.Exception!.GetBaseException().Message);
-                _menu = MenuState.Up;   // drawn as missing from now on
+                Log.Line("art made on demand could not be made: " + demandTask.Exception!.GetBaseException().Message);
+                foreach (var e in _demand.Keys.ToArray())
+                    if (_demand[e] == Demand.Pending)
+                        _demand[e] = Demand.Up;   // drawn as missing from now on
             }
         }
         if (Ready && _made.IsEmpty)
@@ -294,28 +283,18 @@ internal sealed class PictureBank : IDisposable
         while (_made.TryDequeue(out var made))
         {
             any = true;
-            if (made.Regions != null)
-            {
-                var tex = Own(made.Pixels.Upload(TextureWrap.Clamp));
-                foreach (var (name, r) in made.Regions)
-                    _pictures[name] = new Picture(tex, new Rectangle(r.X, r.Y, r.Width, r.Height), false);
-                if (made.Regions.ContainsKey(MenuArt.TitleEn))
-                    _menu = MenuState.Up;
-                else if (_buildClock != null)
-                    Log.Line("cards on the GPU after ms ", (int)_buildClock.Elapsed.TotalMilliseconds);
-            }
-            else
-            {
-                var tex = Own(made.Pixels.Upload(TextureWrap.Repeat));
-                _pictures[made.Name!] = new Picture(tex, new Rectangle(0, 0, made.Pixels.Width, made.Pixels.Height), true);
-            }
+            Put(made);
         }
         _uploadSeconds += sw.Elapsed.TotalSeconds;
         if (!done || Ready)
+        {
+            UpdateCardsShown();
             return any;
+        }
         var task = _building!;
         _building = null;
         Ready = true;
+        UpdateCardsShown();
         if (task.IsFaulted)
             Log.Line("card art could not be made: " + task.Exception!.GetBaseException().Message);
         else
@@ -337,7 +316,7 @@ internal sealed class PictureBank : IDisposable
             return false;
         if (_pictures.TryGetValue(name, out picture))
             return true;
-        if (!Ready || MenuPending(name))
+        if (!Ready || Pending(name))
             return false;
         if (_reportedMissing.Add(name))
             Log.Line("no picture is named \"" + name + "\"; drawing a placeholder");
@@ -345,7 +324,7 @@ internal sealed class PictureBank : IDisposable
     }
 
     /// <summary>True when the name is unknown although the art is ready (draw the placeholder).</summary>
-    public bool IsMissing(string? name) => Ready && name != null && !_pictures.ContainsKey(name) && !MenuPending(name);
+    public bool IsMissing(string? name) => Ready && name != null && !_pictures.ContainsKey(name) && !Pending(name);
 
     private Texture2D Own(Texture2D tex)
     {

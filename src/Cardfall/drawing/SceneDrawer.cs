@@ -190,7 +190,7 @@ internal sealed class SceneDrawer
         var tint = card.Tint;
 
         // Until the cards' art arrives they are not drawn: a stand-in would only flash before the real thing.
-        if (!_pictures.Ready)
+        if (!_pictures.CardsShown)
             return;
         var face = Resolve(card.FacePicture, out var faceColour);
         var back = Resolve(card.BackPicture, out var backColour);

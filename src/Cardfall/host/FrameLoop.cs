@@ -140,8 +140,8 @@ internal sealed class FrameLoop
         _longestFrame = MaxFrameTime;
         EngineLoop.Frame(dt);
         _frames++;
-        if (_firstDrawn && RaylibHost.ShowsMenu(Scenes.Active))
-            _pictures.StartMenuArt();
+        if (_firstDrawn)
+            _pictures.StartSceneArt(Scenes.Active);
         return dt;
     }
 
@@ -253,7 +253,7 @@ internal sealed class FrameLoop
     /// </summary>
     private void AfterFirstFrame()
     {
-        _pictures.StartBuilding(Math.Clamp(Environment.ProcessorCount - 1, 1, PictureBank.ArtThreads), withMenu: RaylibHost.ShowsMenu(Scenes.Active));
+        _pictures.StartBuilding(Math.Clamp(Environment.ProcessorCount - 1, 1, PictureBank.ArtThreads), Scenes.Active);
         DisplayProbe.Release();
         // Reading the window library's symbols takes a few milliseconds: after the first frame.
         ClickWatch.Install();

@@ -2,7 +2,7 @@ using Cardfall.Drawing;
 using Cardfall.Platform;
 using Cardfall.Platform.Linux;
 using Cardfall.Engine;
-using Cardfall.Game;
+using Cardfall.Engine.Pictures;
 using Raylib_cs;
 
 namespace Cardfall.Host;
@@ -22,9 +22,9 @@ internal static class RaylibHost
         // felt and the display's pictures made and the first scene is built on workers; the rest of the art is
         // made once the first frame is up. None of it touches the window, and the frame loop only starts when the
         // scene is there.
-        var pictures = new PictureBank();
+        var pictures = new PictureBank(PictureCatalog.Current);
         var fonts = new Fonts();
-        pictures.StartFirstFrameArt();
+        pictures.StartFirstFrameArt(Launcher.StartSceneOf(o));
         Screen.SetSize(o.Width, o.Height);
         var content = Task.Run(() => Launcher.StartContent(o));
         // The game says at install which characters beyond Latin its texts need.
@@ -76,7 +76,4 @@ internal static class RaylibHost
         Log.Line("no display: " + why);
         return CommandLine.UsageExitCode;
     }
-
-    /// <summary>The scenes that show the menu's pictures: the start scene leads straight to the menu.</summary>
-    internal static bool ShowsMenu(string? scene) => scene is SceneBuilders.StartSceneName or "Menu";
 }

@@ -52,10 +52,7 @@ public static class FrontendSceneBuilder
         var buttonSize = MenuLayout.ButtonSize;
         var play = SceneObject.Create("ButtonPlay", canvas).AddComponent(new UiButton { Picture = MenuArt.ButtonPlay, Offset = new Vector2(-250, MenuLayout.ButtonsY), Size = buttonSize, IsDefault = true });
         var help = SceneObject.Create("ButtonHelp", canvas).AddComponent(new UiButton { Picture = MenuArt.ButtonHelp, Offset = new Vector2(250, MenuLayout.ButtonsY), Size = buttonSize });
-        var stats = SceneObject.Create("ButtonStats", canvas).AddComponent(new UiButton
-        {
-            Picture = "ui/button_again", Label = Words.Tr("Statistics"), FontSize = 38, Offset = new Vector2(500, MenuLayout.ButtonsY), Size = new Vector2(300, 96),
-        });
+        var stats = SceneObject.Create("ButtonStats", canvas).AddComponent(new UiButton { Picture = MenuArt.ButtonStats, Offset = new Vector2(500, MenuLayout.ButtonsY), Size = buttonSize });
 
         // The buttons and the help page are made in the system's language; when the start scene did not run the
         // title falls back to English, but these keep the words that were made for them.

@@ -1,3 +1,4 @@
+using Cardfall.Engine.Pictures;
 using Cardfall.Game.Art;
 
 namespace Cardfall.Game.Frontend;
@@ -6,7 +7,7 @@ namespace Cardfall.Game.Frontend;
 public static partial class MenuArt
 {
     /// <summary>The menu's words in one script; the wording itself is in the game's word table.</summary>
-    internal sealed record MenuWords(TextFace Face, int CaptionSize, string Play, string Help, string Heading, string[] Captions, string Footer, string Seconds)
+    internal sealed record MenuWords(TextFace Face, int CaptionSize, string Play, string Help, string Stats, string Heading, string[] Captions, string Footer, string Seconds)
     {
         private static readonly string[] CaptionTexts =
         [
@@ -22,7 +23,7 @@ public static partial class MenuArt
         {
             string T(string english) => Words.In(script, english);
             bool latin = script == Script.English;
-            return new(latin ? TextFace.Latin : TextFace.Chinese, latin ? 25 : 28, T("Play"), T("Help"), T("How to play"),
+            return new(latin ? TextFace.Latin : TextFace.Chinese, latin ? 25 : 28, T("Play"), T("Help"), T("Statistics"), T("How to play"),
                 CaptionTexts.Select(T).ToArray(), T("Clear the table to win  ·  tap to close"), T("10 s"));
         }
     }

@@ -1,9 +1,10 @@
+using Cardfall.Engine.Pictures;
 using Cardfall.Game.Art;
 
 namespace Cardfall.Game.Frontend;
 
 /// <summary>
-/// The menu's pictures: the two titles, the Play and Help buttons and the help page, with the words of the
+/// The menu's pictures: the two titles, the Play, Help and Statistics buttons and the help page, with the words of the
 /// player's language. They share one atlas, laid out by hand: the help page on the left, the rest in a column
 /// beside it.
 /// </summary>
@@ -13,6 +14,7 @@ public static partial class MenuArt
     public const string TitleZh = "menu/title_zh";
     public const string ButtonPlay = "menu/button_play";
     public const string ButtonHelp = "menu/button_help";
+    public const string ButtonStats = "menu/button_stats";
     public const string HelpEn = "menu/help_en";
     public const string HelpZh = "menu/help_zh";
 
@@ -30,6 +32,21 @@ public static partial class MenuArt
 
     /// <summary>The script the menu's pictures are made in for a system language.</summary>
     public static Script ScriptFor(string? language) => Words.ScriptOf(language);
+
+    /// <summary>
+    /// Where each of the menu's pictures lies in its atlas, in either language (the two help pages share a place:
+    /// only the player's is made).
+    /// </summary>
+    public static IReadOnlyList<(string Name, AtlasRegion At)> Layout { get; } =
+    [
+        (HelpEn, new(Pad, Pad, HelpWidth, HelpHeight)),
+        (HelpZh, new(Pad, Pad, HelpWidth, HelpHeight)),
+        (TitleEn, new(Pad * 2 + HelpWidth, Pad, TitleWidth, TitleHeight)),
+        (TitleZh, new(Pad * 2 + HelpWidth, Pad * 2 + TitleHeight, TitleWidth, TitleHeight)),
+        (ButtonPlay, new(Pad * 2 + HelpWidth, Pad * 3 + TitleHeight * 2, ButtonWidth, ButtonHeight)),
+        (ButtonHelp, new(Pad * 3 + HelpWidth + ButtonWidth, Pad * 3 + TitleHeight * 2, ButtonWidth, ButtonHeight)),
+        (ButtonStats, new(Pad * 2 + HelpWidth, Pad * 4 + TitleHeight * 2 + ButtonHeight, ButtonWidth, ButtonHeight)),
+    ];
 
     /// <summary>
     /// The menu's atlas for one script: both titles (the menu picks one by language and stays right even
@@ -58,8 +75,9 @@ public static partial class MenuArt
             (chinese ? HelpZh : HelpEn, new(Pad, Pad, HelpWidth, HelpHeight), () => HelpPage(raster, words)),
             (TitleEn, new(col, Pad, TitleWidth, TitleHeight), () => EnglishTitle(raster)),
             (TitleZh, new(col, Pad * 2 + TitleHeight, TitleWidth, TitleHeight), () => ChineseTitle(raster, script)),
-            (ButtonPlay, new(col, Pad * 3 + TitleHeight * 2, ButtonWidth, ButtonHeight), () => Button(raster, words, play: true)),
-            (ButtonHelp, new(col + ButtonWidth + Pad, Pad * 3 + TitleHeight * 2, ButtonWidth, ButtonHeight), () => Button(raster, words, play: false)),
+            (ButtonPlay, new(col, Pad * 3 + TitleHeight * 2, ButtonWidth, ButtonHeight), () => Button(raster, words, MenuButton.Play)),
+            (ButtonHelp, new(col + ButtonWidth + Pad, Pad * 3 + TitleHeight * 2, ButtonWidth, ButtonHeight), () => Button(raster, words, MenuButton.Help)),
+            (ButtonStats, new(col, Pad * 4 + TitleHeight * 2 + ButtonHeight, ButtonWidth, ButtonHeight), () => Button(raster, words, MenuButton.Stats)),
         };
         fixed (byte* p = pixels)
         {
@@ -136,9 +154,16 @@ public static partial class MenuArt
 
     // ---- buttons ----
 
-    private static ArtImage Button(IGlyphRaster raster, MenuWords words, bool play)
+    private enum MenuButton { Play, Help, Stats }
+
+    private static ArtImage Button(IGlyphRaster raster, MenuWords words, MenuButton which)
     {
-        var colour = play ? Rgba.Hex(0x2FA84F) : Rgba.Hex(0x2F7BE0);
+        var colour = which switch
+        {
+            MenuButton.Play => Rgba.Hex(0x2FA84F),
+            MenuButton.Help => Rgba.Hex(0x2F7BE0),
+            _ => Rgba.Hex(0xC9821C),
+        };
         const int w = ButtonWidth, h = ButtonHeight;
         var c = new Canvas(w, h);
         var body = Shape.RoundRect(new Box(10, 8, w - 10, h - 16), 44);
@@ -153,20 +178,32 @@ public static partial class MenuArt
 
         // Icon on the left, the word beside it; the pair is centred on the button.
         var face = words.Face;
-        var label = TextMask.Line(raster, face, face == TextFace.Chinese ? 60 : 62, play ? words.Play : words.Help, spacing: face == TextFace.Chinese ? 6 : 1);
+        string word = which switch { MenuButton.Play => words.Play, MenuButton.Help => words.Help, _ => words.Stats };
+        // "Statistics" is the long word: it is set a little smaller so the three faces share one size.
+        int size = face == TextFace.Chinese ? 60 : which == MenuButton.Stats ? 50 : 62;
+        var label = TextMask.Line(raster, face, size, word, spacing: face == TextFace.Chinese ? 6 : 1);
         const float icon = 54, gap = 20;
         float total = icon + gap + label.Width;
         float left = (w - total) / 2, cy = (h - 8) / 2f;
         float ix = left + icon / 2;
-        Sdf mark = play
-            ? Shape.Grow(Shape.Polygon([ix - 15, cy - 21, ix + 22, cy, ix - 15, cy + 21]), 3)
-            : Shape.Subtract(Shape.Circle(ix, cy, 25), QuestionMark(ix, cy));
+        Sdf mark = which switch
+        {
+            MenuButton.Play => Shape.Grow(Shape.Polygon([ix - 15, cy - 21, ix + 22, cy, ix - 15, cy + 21]), 3),
+            MenuButton.Help => Shape.Subtract(Shape.Circle(ix, cy, 25), QuestionMark(ix, cy)),
+            _ => BarChart(ix, cy),
+        };
         c.Fill((x, y) => mark(x - 1, y - 3), Rgba.Hex(0x000000, 0.35f), Box.Around(ix, cy, 34, 34), soft: 2);
         c.Fill(mark, Rgba.White, Box.Around(ix, cy, 32, 32));
         int lx = (int)(left + icon + gap), ly = (int)(cy - label.Height / 2f);
         TextArt.Draw(c, label, lx, ly, new((x, y) => Rgba.White, colour.Shade(0.35f), 3, Rgba.Hex(0x000000, 0.3f), 4));
         return c.ToImage();
     }
+
+    /// <summary>Three rising bars on a base line, the statistics page's chart in small.</summary>
+    private static Sdf BarChart(float cx, float cy) => Shape.Union(
+        Shape.RoundRect(new Box(cx - 22, cy + 4, cx - 10, cy + 22), 2.5f),
+        Shape.RoundRect(new Box(cx - 6, cy - 8, cx + 6, cy + 22), 2.5f),
+        Shape.RoundRect(new Box(cx + 10, cy - 22, cx + 22, cy + 22), 2.5f));
 
     private static Sdf QuestionMark(float cx, float cy)
     {

@@ -64,7 +64,7 @@ public static class LevelMiniSceneBuilder
             var centre = MiniPanelCentre(c);
             var panel = SceneObject.Create("Panel0" + c, canvasObj);
             panel.LocalPosition = new Vector3(centre.X, -centre.Y, 5);
-            panel.AddComponent(new PlateRenderer { Picture = "ui/dialog", Size = MiniPanelSize });
+            panel.AddComponent(new PlateRenderer { Picture = "level/mini_panel", Size = MiniPanelSize });
 
             // The drawing sits in the upper part of its panel, above its Play button.
             var cell = SceneObject.Create("Cells0" + c, canvasObj);

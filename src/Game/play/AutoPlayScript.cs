@@ -267,5 +267,3 @@ public sealed class AutoPlayScript : Component
         return false;
     }
 }
-
-public enum BuiltInPlayer { Fair, Greedy }

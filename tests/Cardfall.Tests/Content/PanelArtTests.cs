@@ -1,20 +1,25 @@
+using Cardfall.Engine.Pictures;
+using Cardfall.Game;
 using Cardfall.Game.Art;
 
 namespace Cardfall.Tests.Content;
 
 public class PanelArtTests
 {
-    // The three sizes the game makes, and one whose height is not a whole number of bands.
+    // Every panel of the catalogue is drawn a band at a time; the mini chooser's panel is not a whole number of bands high.
     [Theory]
-    [InlineData(900, 600)]
-    [InlineData(900, 720)]
-    [InlineData(820, 560)]
-    [InlineData(333, 101)]
-    public void APanelDrawnABandAtATimeIsThePanelDrawnWhole(int width, int height)
+    [InlineData("ui/dialog")]
+    [InlineData("ui/dialog_final")]
+    [InlineData("ui/dialog_over")]
+    [InlineData("level/mini_panel")]
+    public void APanelDrawnABandAtATimeIsThePanelDrawnWhole(string name)
     {
-        var whole = PanelArt.DialogPanel(width, height).Rgba;
-        var banded = Drawing.PictureBank.PanelPixels(width, height);
-        Assert.True(whole.AsSpan().SequenceEqual(banded.Pixels));
+        Assert.True(PictureList.Catalog.TryFind(name, out var entry, out _));
+        Assert.True(entry.BandRows > 0 && entry.BandRows < entry.Height);
+        var whole = PanelArt.DialogPanel(entry.Width, entry.Height).Rgba;
+        var banded = new byte[entry.Width * entry.Height * 4];
+        entry.Write(banded, new PictureTools(Drawing.GlyphRaster.Bundled(), 1));
+        Assert.True(whole.AsSpan().SequenceEqual(banded));
     }
 
     [Fact]

@@ -108,17 +108,19 @@ public class ChineseScenesTests
     }
 
     [Theory]
-    [InlineData("ChineseSimplified", "Menu")]
-    [InlineData("ChineseTraditional", "Menu")]
-    [InlineData("ChineseSimplified", "Statistics")]
-    [InlineData("ChineseTraditional", "Statistics")]
-    public void The_menu_and_the_statistics_page_speak_Chinese(string language, string scene)
+    // The menu's three buttons carry their words in their pictures (the menu atlas is checked in both scripts);
+    // the statistics page writes its title as text.
+    [InlineData("ChineseSimplified", "Menu", new string[0])]
+    [InlineData("ChineseTraditional", "Menu", new string[0])]
+    [InlineData("ChineseSimplified", "Statistics", new[] { "Statistics" })]
+    [InlineData("ChineseTraditional", "Statistics", new[] { "Statistics" })]
+    public void The_menu_and_the_statistics_page_speak_Chinese(string language, string scene, string[] expected)
     {
         var host = Open(language, new GameOptions { Scene = scene });
         var seen = new Seen();
         Scenes.LoadNow(scene);
         seen.Run(host, 1f);
-        seen.AssertChinese("Statistics");
+        seen.AssertChinese(expected);
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using Cardfall.Engine.Pictures;
 using Cardfall.Game;
 using Cardfall.Game.Art;
 using Cardfall.Game.Frontend;
@@ -13,7 +14,7 @@ public class MenuArtTests
     public void The_menu_atlas_holds_every_picture_inside_it_without_overlap_and_with_ink(Script script, string help)
     {
         var atlas = MenuArt.BuildAtlas(Drawing.GlyphRaster.Bundled(), script);
-        Assert.Equal(new[] { MenuArt.ButtonHelp, MenuArt.ButtonPlay, help, MenuArt.TitleEn, MenuArt.TitleZh }, atlas.Regions.Keys.Order());
+        Assert.Equal(new[] { MenuArt.ButtonHelp, MenuArt.ButtonPlay, MenuArt.ButtonStats, help, MenuArt.TitleEn, MenuArt.TitleZh }, atlas.Regions.Keys.Order());
         Assert.Equal((MenuArt.HelpWidth, MenuArt.HelpHeight), (atlas.Regions[help].Width, atlas.Regions[help].Height));
         var rs = atlas.Regions.Values.ToArray();
         foreach (var r in rs)

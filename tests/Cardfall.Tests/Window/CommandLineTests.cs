@@ -134,7 +134,7 @@ public sealed class CommandLineTests
         {
             Level = 210, Scene = "MainGame", Width = 2400, Height = 1080, SizeGiven = true, Fullscreen = true, Frames = 5, Screenshot = "s.png",
             PrefsPath = "p.txt", Seed = -3, Language = "de_DE", Verbose = true, Autoplay = true, Games = 4,
-            Player = Cardfall.Game.Play.BuiltInPlayer.Greedy,
+            Player = Cardfall.Game.BuiltInPlayer.Greedy,
         }, r.Options);
     }
 

@@ -1,0 +1,240 @@
+namespace Cardfall.Engine.Pictures;
+
+/// <summary>How the scenes draw a picture, which says what sizes it may be drawn at.</summary>
+public enum PictureFit
+{
+    /// <summary>At exactly its size as drawn (in the drawing scene's units: a canvas's reference pixels, or world units).</summary>
+    Exact,
+    /// <summary>At any scale of its size as drawn, keeping its shape: icons and the like, with mipmaps for the small sizes.</summary>
+    Scaled,
+    /// <summary>At any size: art made to stretch (the capsule buttons), or laid out to the window.</summary>
+    Stretched,
+    /// <summary>Repeated over a surface of any size.</summary>
+    Tiled,
+}
+
+/// <summary>The size a picture is drawn at and how it may vary.</summary>
+public readonly record struct PictureUse(PictureFit Fit, float Width, float Height)
+{
+    public static PictureUse Exact(float width, float height) => new(PictureFit.Exact, width, height);
+    public static PictureUse Scaled(float width, float height) => new(PictureFit.Scaled, width, height);
+    public static readonly PictureUse Stretched = new(PictureFit.Stretched, 0, 0);
+    public static readonly PictureUse Tiled = new(PictureFit.Tiled, 0, 0);
+
+    /// <summary>Why a picture drawn at that size breaks this use (null when it does not); sizes in the same units.</summary>
+    public string? Misfit(float width, float height)
+    {
+        const float Slack = 0.5f, ShapeSlack = 0.01f;
+        switch (Fit)
+        {
+            case PictureFit.Exact:
+                return MathF.Abs(width - Width) <= Slack && MathF.Abs(height - Height) <= Slack
+                    ? null : $"drawn at {width:0.##}x{height:0.##}, made to be drawn at {Width:0.##}x{Height:0.##}";
+            case PictureFit.Scaled:
+                float shape = width / height, own = Width / Height;
+                return height > 0 && MathF.Abs(shape / own - 1) <= ShapeSlack
+                    ? null : $"drawn at {width:0.##}x{height:0.##}, which is not the shape of {Width:0.##}x{Height:0.##}";
+            default:
+                return null;
+        }
+    }
+}
+
+/// <summary>A named part of an atlas, in the atlas's pixels, and how it is drawn.</summary>
+public readonly record struct PictureRegion(string Name, int X, int Y, int Width, int Height, PictureUse Use);
+
+/// <summary>What the backend lends the art: its glyph rasteriser and how many threads a picture may draw on.</summary>
+public sealed class PictureTools(IGlyphRaster glyphs, int threads)
+{
+    public IGlyphRaster Glyphs { get; } = glyphs;
+    public int Threads { get; } = Math.Max(1, threads);
+}
+
+/// <summary>Draws a whole picture into a buffer of Width x Height RGBA8 pixels, all zero to start with.</summary>
+public delegate void PictureWriter(Span<byte> rgba, PictureTools tools);
+
+/// <summary>Draws an atlas into its buffer and says where each picture it drew lies (a subset of its declared regions).</summary>
+public delegate IEnumerable<PictureRegion> AtlasWriter(Span<byte> rgba, PictureTools tools);
+
+/// <summary>Draws the rows [rowStart, rowEnd) of a big picture into the whole picture's buffer.</summary>
+public delegate void BandWriter(Span<byte> rgba, int rowStart, int rowEnd);
+
+/// <summary>Completes a picture once every band is in.</summary>
+public delegate void BandFinisher(Span<byte> rgba, int width, int height);
+
+/// <summary>
+/// One texture of the game: a picture under its name, or an atlas of named regions. Says its size in pixels,
+/// whether it wants mipmaps and repeats, which scenes need it, and makes its RGBA8 pixels into the caller's buffer.
+/// </summary>
+public sealed class PictureEntry
+{
+    private readonly PictureWriter? _write;
+    private readonly AtlasWriter? _writeAtlas;
+    private readonly BandWriter? _writeBand;
+    private readonly BandFinisher? _finish;
+    private readonly HashSet<string> _tags;
+
+    private PictureEntry(string name, int width, int height, bool mipmaps, bool tileable, PictureUse use,
+        IReadOnlyList<PictureRegion> regions, string[] tags)
+    {
+        if (width <= 0 || height <= 0)
+            throw new ArgumentException($"picture \"{name}\" has no size ({width}x{height})");
+        Name = name;
+        Width = width;
+        Height = height;
+        Mipmaps = mipmaps;
+        Tileable = tileable;
+        Use = use;
+        Regions = regions;
+        _tags = new HashSet<string>(tags, StringComparer.Ordinal);
+        Tags = tags;
+    }
+
+    private PictureEntry(string name, int width, int height, bool mipmaps, bool tileable, PictureUse use,
+        IReadOnlyList<PictureRegion> regions, string[] tags, PictureWriter? write, AtlasWriter? atlas, BandWriter? band, BandFinisher? finish, int bandRows)
+        : this(name, width, height, mipmaps, tileable, use, regions, tags)
+    {
+        _write = write;
+        _writeAtlas = atlas;
+        _writeBand = band;
+        _finish = finish;
+        BandRows = bandRows;
+    }
+
+    /// <summary>A picture drawn whole. Tiled pictures repeat; the rest are clamped at their edges.</summary>
+    public static PictureEntry Picture(string name, int width, int height, PictureUse use, bool mipmaps, PictureWriter write, params string[] tags) =>
+        new(name, width, height, mipmaps, use.Fit == PictureFit.Tiled, use, [], tags, write, null, null, null, 0);
+
+    /// <summary>A big picture drawn a band of rows at a time, so its canvas stays small; no mipmaps.</summary>
+    public static PictureEntry Banded(string name, int width, int height, PictureUse use, int bandRows, BandWriter band, BandFinisher finish, params string[] tags) =>
+        new(name, width, height, false, false, use, [], tags, null, null, band, finish, Math.Max(1, bandRows));
+
+    /// <summary>An atlas: one texture holding the declared regions, each a picture of its own name.</summary>
+    public static PictureEntry Atlas(string name, int width, int height, bool mipmaps, IReadOnlyList<PictureRegion> regions, AtlasWriter write, params string[] tags) =>
+        new(name, width, height, mipmaps, false, default, regions, tags, null, write, null, null, 0);
+
+    /// <summary>The texture's name; a single picture is drawn by it, an atlas only by its regions' names.</summary>
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+    public bool Mipmaps { get; }
+    public bool Tileable { get; }
+
+    /// <summary>How a single picture is drawn; an atlas's regions say it each for themselves.</summary>
+    public PictureUse Use { get; }
+
+    /// <summary>Empty for a single picture.</summary>
+    public IReadOnlyList<PictureRegion> Regions { get; }
+    public bool IsAtlas => _writeAtlas != null;
+
+    /// <summary>Rows drawn at a time, or 0 for a picture drawn whole.</summary>
+    public int BandRows { get; }
+
+    /// <summary>The scenes (and first frames, see <see cref="PictureTags"/>) that need it.</summary>
+    public IReadOnlyList<string> Tags { get; }
+
+    /// <summary>Made only once a scene it is tagged for is shown, not with the rest of the art.</summary>
+    public bool OnDemand { get; private set; }
+
+    /// <summary>Marks the entry <see cref="OnDemand"/>.</summary>
+    public PictureEntry MadeOnDemand()
+    {
+        OnDemand = true;
+        return this;
+    }
+
+    public bool Has(string tag) => _tags.Contains(tag);
+
+    /// <summary>The names this texture is drawn by.</summary>
+    public IEnumerable<string> PictureNames => IsAtlas ? Regions.Select(static r => r.Name) : [Name];
+
+    /// <summary>
+    /// Draws the texture into <paramref name="rgba"/> (Width x Height x 4 bytes, all zero), a band at a time for a
+    /// banded picture; the regions it drew (for a single picture, one covering it all).
+    /// </summary>
+    public IReadOnlyList<PictureRegion> Write(Span<byte> rgba, PictureTools tools)
+    {
+        if (rgba.Length != Width * Height * 4)
+            throw new ArgumentException($"picture \"{Name}\" needs {Width * Height * 4} bytes, not {rgba.Length}", nameof(rgba));
+        if (_writeAtlas != null)
+        {
+            var drawn = _writeAtlas(rgba, tools).ToArray();
+            foreach (var r in drawn)
+                if (!Regions.Contains(r))
+                    throw new InvalidOperationException($"atlas \"{Name}\" drew \"{r.Name}\" at {r.X},{r.Y} {r.Width}x{r.Height}, not where it declares it");
+            return drawn;
+        }
+        if (_writeBand != null)
+        {
+            for (int y = 0; y < Height; y += BandRows)
+                _writeBand(rgba, y, Math.Min(Height, y + BandRows));
+            _finish!(rgba, Width, Height);
+        }
+        else
+            _write!(rgba, tools);
+        return [new PictureRegion(Name, 0, 0, Width, Height, Use)];
+    }
+}
+
+/// <summary>The tags of the catalogue beside the scene names.</summary>
+public static class PictureTags
+{
+    /// <summary>On the GPU before the first frame of a run that starts in that scene, so that frame shows it in its real art.</summary>
+    public static string FirstFrameOf(string scene) => "first frame of " + scene;
+}
+
+/// <summary>
+/// Every picture the game draws, named once: the backend makes and uploads what this says and names no picture
+/// itself. The game registers its catalogue at start, as it registers its scenes.
+/// </summary>
+public sealed class PictureCatalog
+{
+    private readonly Dictionary<string, (PictureEntry Entry, PictureRegion Region)> _byName = new(StringComparer.Ordinal);
+
+    public PictureCatalog(IEnumerable<PictureEntry> entries)
+    {
+        Entries = entries.ToArray();
+        var textures = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var e in Entries)
+        {
+            if (!textures.Add(e.Name))
+                throw new ArgumentException($"the picture catalogue names \"{e.Name}\" twice");
+            var regions = e.IsAtlas ? e.Regions : [new PictureRegion(e.Name, 0, 0, e.Width, e.Height, e.Use)];
+            foreach (var r in regions)
+            {
+                if (r.X < 0 || r.Y < 0 || r.X + r.Width > e.Width || r.Y + r.Height > e.Height)
+                    throw new ArgumentException($"picture \"{r.Name}\" lies outside its atlas \"{e.Name}\"");
+                if (!_byName.TryAdd(r.Name, (e, r)))
+                    throw new ArgumentException($"the picture catalogue names \"{r.Name}\" twice");
+            }
+        }
+    }
+
+    /// <summary>In the order they are made after the first frame.</summary>
+    public IReadOnlyList<PictureEntry> Entries { get; }
+
+    /// <summary>Every name a scene may draw.</summary>
+    public IEnumerable<string> Names => _byName.Keys;
+
+    /// <summary>The texture that holds a picture, and where in it; false for a name no picture has.</summary>
+    public bool TryFind(string name, out PictureEntry entry, out PictureRegion region)
+    {
+        if (_byName.TryGetValue(name, out var found))
+        {
+            (entry, region) = found;
+            return true;
+        }
+        entry = null!;
+        region = default;
+        return false;
+    }
+
+    public static PictureCatalog Empty { get; } = new([]);
+
+    /// <summary>The game's catalogue; empty until it registers one.</summary>
+    public static PictureCatalog Current { get; private set; } = Empty;
+
+    public static void Register(PictureCatalog catalog) => Current = catalog;
+
+    public static void Reset() => Current = Empty;
+}
