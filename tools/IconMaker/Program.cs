@@ -1,5 +1,5 @@
-using Cardfall.Engine;
 using Cardfall.Game.Art;
+using StbImageWriteSharp;
 
 // Draws the application icon at every size of the icon theme and writes it where the installer and the window
 // take it from: data/icons/hicolor/NxN/apps/cardfall.png under the folder given (the checkout's root by default).
@@ -12,7 +12,8 @@ foreach (int size in IconArt.Sizes)
     string path = Path.Combine(root, IconArt.ThemePath(size));
     Directory.CreateDirectory(Path.GetDirectoryName(path)!);
     var icon = IconArt.Make(size);
-    PngCodec.Save(path, icon.Width, icon.Height, icon.Rgba);
+    using (var file = File.Create(path))
+        new ImageWriter().WritePng(icon.Rgba, icon.Width, icon.Height, ColorComponents.RedGreenBlueAlpha, file);
     Console.WriteLine(path);
 }
 

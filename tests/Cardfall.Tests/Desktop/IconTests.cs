@@ -1,5 +1,5 @@
-using Cardfall.Engine;
 using Cardfall.Game.Art;
+using StbImageSharp;
 
 namespace Cardfall.Tests.Desktop;
 
@@ -14,7 +14,8 @@ public class IconTests
     {
         string path = Checkout.PathOf(IconArt.ThemePath(size));
         Assert.True(File.Exists(path), path + " is missing: run dotnet run --project tools/IconMaker");
-        var (w, h, committed) = PngCodec.Load(path);
+        var png = ImageResult.FromMemory(File.ReadAllBytes(path), ColorComponents.RedGreenBlueAlpha);
+        var (w, h, committed) = (png.Width, png.Height, png.Data);
         var made = IconArt.Make(size);
         Assert.Equal((size, size), (w, h));
         Assert.Equal((size, size), (made.Width, made.Height));
