@@ -64,6 +64,8 @@ public static class CommandLine
 
         if (result.GetValue(cli.Help))
             return new CommandLineResult(null, 0, cli.HelpText(), "");
+        if (result.GetValue(cli.Version))
+            return new CommandLineResult(null, 0, BuildInfo.Describe() + Environment.NewLine, "");
 
         var o = new LaunchOptions
         {
@@ -161,6 +163,8 @@ public static class CommandLine
         public readonly Command Root = new("cardfall", "Cardfall: a solitaire card game. Tap a free card one above or below the open card; clear the tableau.");
 
         public readonly Option<bool> Help = new("--help", "-h", "-?") { Description = "Show this help and exit." };
+
+        public readonly Option<bool> Version = new("--version") { Description = "Show the version and exit." };
 
         public readonly Option<int?> Level = Whole("--level", 1, 210, "Open level N (1 to 210) straight away.");
 
@@ -260,7 +264,7 @@ public static class CommandLine
                     if (!ScriptedClicks.TryParse(t, out _))
                         r.AddError($"--click wants FRAME:X,Y such as 30:640,400, not '{t}'");
             });
-            foreach (var o in new Option[] { Help, Level, Scene, Size, Fullscreen, Headless, Frames, Screenshot, Prefs, Seed, Lang, Verbose, Autoplay, Games, Player, DrawCheck, Click })
+            foreach (var o in new Option[] { Help, Version, Level, Scene, Size, Fullscreen, Headless, Frames, Screenshot, Prefs, Seed, Lang, Verbose, Autoplay, Games, Player, DrawCheck, Click })
                 Root.Options.Add(o);
         }
 

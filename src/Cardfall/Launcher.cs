@@ -15,6 +15,7 @@ public static class Launcher
             Log.OpenFile(log);
         else
             Console.Error.WriteLine("cardfall: no log is kept: " + UserFolders.NoHome + "; set HOME or XDG_STATE_HOME");
+        Log.Line(BuildInfo.Describe() + " starting");
         Prefs.Rules = GameContent.StoreRules;
         // Every output is checked before the run, not found unwritable after all its frames.
         if (o.Screenshot != null && CommandLine.ScreenshotPathProblem(o.Screenshot) is { } bad)

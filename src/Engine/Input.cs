@@ -72,7 +72,7 @@ public static class Input
     public static bool GetMouseButtonUp(int button) => button == 0 && ((!_pointerHeld && _pointerWasHeld) || _pointerTapped);
 
     public static bool GetKey(Key k) => _keys[(int)k];
-    public static bool GetKeyDown(Key k) => (_keys[(int)k] && !_keysWere[(int)k]) || _keysTapped[(int)k];
+    public static bool GetKeyDown(Key k) => (_keys[(int)k] && !_keysWere[(int)k]) || _keysTapped[(int)k] || GamePad.Repeats(k);
     public static bool GetKeyUp(Key k) => (!_keys[(int)k] && _keysWere[(int)k]) || _keysTapped[(int)k];
 
     /// <summary>Mouse wheel turn this frame: positive away from the player, negative toward.</summary>
@@ -105,7 +105,9 @@ public static class Input
         WheelDelta = 0;
         Array.Copy(_keys, _keysWere, _keys.Length);
         Array.Clear(_keysTapped);
-        AnyActivity = _pointerHeld != _pointerWasHeld || _pointerTapped || pointer != _lastPointer;
+        // The pad's buttons join the keys they stand for as the host feeds those (see FeedKey).
+        bool padChanged = GamePad.Step(Time.DeltaTime);
+        AnyActivity = _pointerHeld != _pointerWasHeld || _pointerTapped || pointer != _lastPointer || padChanged;
 
         if (_pointerTapped)
         {
@@ -157,6 +159,7 @@ public static class Input
     /// <summary>A key's state for the coming frame; <paramref name="struck"/> as for the pointer: pressed and released since the last frame.</summary>
     public static void FeedKey(Key k, bool held, bool struck = false)
     {
+        held |= GamePad.Holds(k);
         if (_keys[(int)k] != held)
             AnyActivity = true;
         _keys[(int)k] = held;
@@ -178,5 +181,6 @@ public static class Input
         WheelDelta = 0;
         _injected = _injectedHeld = false;
         _injectedPointer = Vector2.Zero;
+        GamePad.Reset();
     }
 }

@@ -73,6 +73,7 @@ internal sealed class FrameLoop
             {
                 bool resizing = CheckResize();
                 Pause();
+                PadFeed.Poll();
                 Keys.Feed();
                 float dt = Update();
                 if (Application.QuitRequested)
