@@ -43,10 +43,9 @@ public sealed partial class PlayScript
     private void FillGameFinal()
     {
         var dialog = FinalGuiDialogObject;
-        // RecordScore and RecordWins are as they stood when the game began.
-        string best = RecordWins <= 0 ? Words.Tr("First win on this level")
-            : Scores > RecordScore ? Words.Format("Previous best {0}", Number(RecordScore))
-            : Words.Format("Best {0}", Number(RecordScore));
+        string best = StandingWins <= 0 ? Words.Tr("First win on this level")
+            : Scores > StandingScore ? Words.Format("Previous best {0}", Number(StandingScore))
+            : Words.Format("Best {0}", Number(StandingScore));
         SetText(dialog, "TextBest", best);
         if (Table is not { } cube)
             return;

@@ -33,6 +33,9 @@ public sealed partial class PlayScript : Component
     public int RecordWins;
     public int RecordScore;
 
+    /// <summary>Wins and best as they stood when the game began: what the completion dialog compares with, since the win is written before it opens.</summary>
+    public int StandingWins, StandingScore;
+
     public static void ResetStatics()
     {
         Scores = 0;
@@ -63,6 +66,8 @@ public sealed partial class PlayScript : Component
             LevelClassicScript.ReadRecord();
         RecordWins = LevelClassicScript.RecordWins[rel];
         RecordScore = Math.Max(0, LevelClassicScript.RecordScore[rel]);
+        StandingWins = RecordWins;
+        StandingScore = RecordScore;
         RecordBall6 = 0;
         // The level selection's cache reads a total past 1000 as 0; the total itself counts on, never wiped.
         RecordBallTotal6 = Math.Max(LevelClassicScript.RecordBallTotal6[rel], Records.Stored(LevelRecord.BallTotal6, rel));

@@ -147,12 +147,14 @@ public sealed partial class MakeCube
                 if (!idle) break;
                 CatchUpScore();
                 PlayScript.FinalFlag = 3;
+                // The win is on disk before its dialog can show (a quarter second from now): a crash while the
+                // player reads "Level Complete" must not lose it. The old moment, 0.75 s on, stays a pause.
+                CallPlayScript?.WriteRecord(SelLevel0, PlayScript.Scores);
                 RunTime = 0.75f;
                 RunStep = 11005;
                 break;
             case 11005:
                 if (!idle) break;
-                CallPlayScript?.WriteRecord(SelLevel0, PlayScript.Scores);
                 RunTime = 0.1f;
                 RunStep = 11006;
                 break;
@@ -207,7 +209,8 @@ public sealed partial class MakeCube
     /// </summary>
     public bool FinishWinNow()
     {
-        if (RunStep < 11000 || RunStep > 11005)
+        // From 11005 on the record is written already.
+        if (RunStep < 11000 || RunStep > 11004)
             return false;
         // A clear in the last instant of the run time is a loss by the next frame's time-out test.
         if (FinalFlag == 0 && RunTimeValue < 0.01f)

@@ -17,8 +17,8 @@ public class EndDialogTests
     {
         // Ace drawn, red 2 on it (200); a draw while the 3 could go costs 200; the 3 on the drawn 4 clears (100).
         var p = PlayHarness.Start(Fresh.Deck((51, Code('c', 1)), (50, Code('d', 4)), (S75, Code('d', 2)), (S55, Code('h', 3)))).UntilPlay();
-        p.Play.RecordWins = wins;
-        p.Play.RecordScore = best;
+        p.Play.RecordWins = p.Play.StandingWins = wins;
+        p.Play.RecordScore = p.Play.StandingScore = best;
         p.TapStock();
         p.Host.Run(0.6f);
         p.TapCard(S75);

@@ -108,7 +108,8 @@ public class TableFitAndLeaveTests
         t.Cube.CardAmount = 1;
         t.Pick(S55);
         Assert.True(t.Host.RunUntil(() => SceneObject.Find("MenuDialog/Canvas/FinalGroup")!.ActiveSelf, 10f));
-        Assert.Equal(0, Prefs.GetInt("RecordWins_0"));
+        // A shown win is written already; leaving at once neither loses it nor counts it twice.
+        Assert.Equal(1, Prefs.GetInt("RecordWins_0"));
         World.FindComponent<PlayScript>()!.OnButtonAgain();
         t.Host.Frame();
         Assert.Equal(1, Prefs.GetInt("RecordWins_0"));

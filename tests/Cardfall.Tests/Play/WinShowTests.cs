@@ -82,7 +82,8 @@ public class WinShowTests
     public void A_win_with_the_show_counts_opens_the_dialog_and_stores_the_record_on_the_same_frames_as_without_it(Show show)
     {
         var without = PlayWin(Show.Off, out _);
-        Assert.True(without.Counted > 0 && without.Dialog > without.Counted && without.Recorded > without.Counted);
+        // The record is on disk by the frame the win is counted, before its dialog opens.
+        Assert.True(without.Counted > 0 && without.Dialog > without.Counted && without.Recorded >= without.Counted && without.Recorded < without.Dialog);
 
         var with = PlayWin(show, out var p);
         Assert.Equal(without, with);
