@@ -148,26 +148,6 @@ public sealed record Options
             },
         };
 
-        public string HelpText()
-        {
-            var w = new StringWriter(CultureInfo.InvariantCulture);
-            w.WriteLine(Root.Description);
-            w.WriteLine();
-            w.WriteLine("Usage: LevelReport [options]");
-            w.WriteLine();
-            w.WriteLine("Options:");
-            var rows = new List<(string Left, string Right)>();
-            foreach (var o in Root.Options)
-            {
-                string left = string.Join(", ", new[] { o.Name }.Concat(o.Aliases));
-                if (o.ValueType != typeof(bool))
-                    left += " " + (o.HelpName ?? "VALUE");
-                rows.Add((left, o.Description ?? ""));
-            }
-            int pad = rows.Max(r => r.Left.Length) + 2;
-            foreach (var (left, right) in rows)
-                w.WriteLine("  " + left.PadRight(pad) + right);
-            return w.ToString();
-        }
+        public string HelpText() => Cardfall.Shared.UsageText.For(Root, "LevelReport");
     }
 }
