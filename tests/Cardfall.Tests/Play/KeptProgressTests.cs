@@ -9,21 +9,8 @@ using static Cardfall.Tests.Table.TableDriver;
 namespace Cardfall.Tests.Play;
 
 /// <summary>A player's records survive every way of starting, leaving and failing.</summary>
-public sealed class KeptProgressTests : IDisposable
+public sealed class KeptProgressTests() : OnDiskStore("kept")
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("cardfall-kept").FullName;
-
-    public void Dispose()
-    {
-        Prefs.UseMemory();
-        Prefs.Files = new StoreFiles();
-        Directory.Delete(_dir, true);
-    }
-
-    private string StorePath => Path.Combine(_dir, "prefs.txt");
-
-    private static int[] ClearableDeck => Fresh.Deck((51, Code('c', 1)), (S55, Code('c', 2)));
-
     /// <summary>The stock drawn and the rest of the tableau gone: the next pick of S55 clears it.</summary>
     private static PlayHarness ReadyToClear(float secondsLeft = 170f)
     {
@@ -158,7 +145,7 @@ public sealed class KeptProgressTests : IDisposable
         Assert.Equal(!kept || step == "sync", files.Fired);
 
         Assert.Equal(kept ? (1, 1, expected) : (0, 0, 0), OnDisk());
-        Assert.Empty(Directory.GetFiles(_dir, "*.tmp"));
+        Assert.Empty(Directory.GetFiles(Dir, "*.tmp"));
     }
 
     [Fact]

@@ -9,21 +9,8 @@ using static Cardfall.Tests.Table.TableDriver;
 namespace Cardfall.Tests.Play;
 
 /// <summary>The statistics as the player's games leave them in the store, on disk, however the games end.</summary>
-public sealed class StatsTests : IDisposable
+public sealed class StatsTests() : OnDiskStore("stats")
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("cardfall-stats").FullName;
-
-    public void Dispose()
-    {
-        Prefs.UseMemory();
-        Prefs.Files = new StoreFiles();
-        Directory.Delete(_dir, true);
-    }
-
-    private string StorePath => Path.Combine(_dir, "prefs.txt");
-
-    private static int[] ClearableDeck => Fresh.Deck((51, Code('c', 1)), (S55, Code('c', 2)));
-
     // Every stock card draws without a match; the last one (a 5) leaves no move.
     private static int[] NoMovesDeck => Fresh.Deck((28, Code('h', 5)), (S55, Code('d', 3)), (S75, Code('d', 3)),
         (S115, Code('c', 3)), (S135, Code('c', 3)), (S175, Code('s', 10)), (S195, Code('s', 10)));
