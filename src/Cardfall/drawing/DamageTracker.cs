@@ -139,7 +139,10 @@ internal sealed class DamageTracker
             var skin = g.Skin ?? Gui.Skin;
             var st = g.Style;
             float size = st.FontSize > 0 ? st.FontSize : skin.DefaultFontSize;
-            var bounds = Union(g.Rect, Fonts.BoundsAligned(_fonts.For(skin.Font, st.Bold), g.Text ?? "", g.Rect, size, st.Alignment));
+            var text = Fonts.BoundsAligned(_fonts.For(skin.Font, st.Bold), g.Text ?? "", g.Rect, size, st.Alignment);
+            // A label without a background draws only its text: a ticking clock in a tall layout cell is a few
+            // hundred pixels, not the cell.
+            var bounds = g.Kind == GuiCommandKind.Label && st.Background == null ? TextOr(g.Rect, text) : Union(g.Rect, text);
             _currentGui[i] = new GuiEntry(g.Kind, g.Rect, g.Text, st.Background, st.TextColor, st.Outline, st.FontSize, st.Alignment, st.Bold,
                 skin.Font, skin.DefaultFontSize, g.Hot, bounds);
         }
@@ -153,7 +156,8 @@ internal sealed class DamageTracker
             var rect = ui.ScreenRect;
             return ui switch
             {
-                UiText t => Union(rect, Fonts.BoundsAligned(_fonts.Default, t.Text, rect, t.FontSize * t.Scale, t.Alignment)),
+                // A text draws nothing but its letters.
+                UiText t => TextOr(rect, Fonts.BoundsAligned(_fonts.Default, t.Text, rect, t.FontSize * t.Scale, t.Alignment)),
                 // A button's keyboard focus ring lies just outside it.
                 UiButton b => Union(Inflate(rect, MathF.Max(3f, rect.Height * 0.07f) + 2f), Fonts.BoundsAligned(_fonts.Default, b.Label, rect, b.FontSize * b.Scale, TextAnchor.MiddleCenter)),
                 _ => rect,
@@ -205,6 +209,9 @@ internal sealed class DamageTracker
         }
         return total;
     }
+
+    /// <summary>A text's own area; its whole rectangle while the font is not there to measure it.</summary>
+    private static Rect TextOr(Rect rect, Rect text) => text.Width > 0 && text.Height > 0 ? text : rect;
 
     private static Rect Inflate(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + 2 * by, r.Height + 2 * by);
 

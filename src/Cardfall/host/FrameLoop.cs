@@ -17,8 +17,11 @@ internal sealed class FrameLoop
     private const double FramePeriod = 1.0 / 60.0;
     private const float MaxFrameTime = 0.25f;
 
-    /// <summary>The longest the loop sleeps on a still picture even when nothing is timed, as a safety margin.</summary>
-    private const double MaxIdleSleep = 0.5;
+    /// <summary>
+    /// The longest the loop sleeps on a still picture even when nothing is timed, as a safety margin; longer than
+    /// a second, so a clock ticking once a second wakes the loop once a second and not twice.
+    /// </summary>
+    private const double MaxIdleSleep = 1.5;
     private const int WholeFramesAfterResize = 3;
 
     private readonly LaunchOptions _options;
@@ -43,6 +46,11 @@ internal sealed class FrameLoop
     private long _frames;
     private double _quietSeconds;
     private int _exitCode;
+
+    // The loop's own counters, logged every few seconds with --verbose: what a still table costs.
+    private const double CountSpan = 10.0;
+    private double _countFrom;
+    private long _countFrames, _countDrawn, _countWakes, _countPixels;
 
     public FrameLoop(LaunchOptions options, PictureBank pictures, Fonts fonts)
     {
@@ -88,6 +96,8 @@ internal sealed class FrameLoop
                     break;
                 if (!_capture)
                     IdleWait();
+                if (Log.Verbose)
+                    Count();
             }
         }
         finally
@@ -189,6 +199,8 @@ internal sealed class FrameLoop
                 _screen.DrawPaused(Time.Paused);
             buffer.EndUpdate();
             Present(buffer, dirty, resizing, lastFrame);
+            _countDrawn++;
+            _countPixels += dirty is { } d ? (long)(d.Width * d.Height) : (long)Screen.Width * Screen.Height;
         }
         _drawnSignature = EngineLoop.Signature;
         _pausedShown = EngineLoop.ShowsPaused;
@@ -293,6 +305,19 @@ internal sealed class FrameLoop
         }
     }
 
+    /// <summary>Every few seconds: engine frames, drawn frames, wake-ups from the idle wait, and pixels drawn.</summary>
+    private void Count()
+    {
+        _countFrames++;
+        double now = _clock.Elapsed.TotalSeconds;
+        if (now - _countFrom < CountSpan)
+            return;
+        Log.Line("in the last 10 s: frames, drawn, idle wake-ups ", (int)_countFrames, (int)_countDrawn, (int)_countWakes);
+        Log.Line("in the last 10 s: kilopixels drawn ", (int)(_countPixels / 1000));
+        _countFrom = now;
+        _countFrames = _countDrawn = _countWakes = _countPixels = 0;
+    }
+
     /// <summary>
     /// Until the next frame is due. The scene says when it next changes: on a still picture the loop sleeps until
     /// then or until input arrives, and the next frame carries the time slept. Otherwise it keeps to the frame rate.
@@ -307,6 +332,7 @@ internal sealed class FrameLoop
             && idle > FramePeriod && InputWait.Available)
         {
             InputWait.Wait(TimeSpan.FromSeconds(idle));
+            _countWakes++;
             Raylib.PollInputEvents();
             Keys.Drain();
             _longestFrame = MaxIdleSleep + MaxFrameTime;
