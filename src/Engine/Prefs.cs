@@ -411,7 +411,10 @@ public static class Prefs
             ReadLine(line, n, problems);
         }
         if (_rawCount == 0)
+        {
             _raw = [];
+            _rawAt = [];
+        }
         _intKeys.Clear();
         _intKeys.AddRange(_ints.Keys);
         _intKeys.Sort(StringComparer.Ordinal);
