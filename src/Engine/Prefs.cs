@@ -36,6 +36,15 @@ public static class Prefs
     private static readonly List<string> _intKeys = new();
     private static readonly List<string> _floatKeys = new();
     private static byte[] _buffer = [];
+
+    // The lines read as they stood, where reading them could change nothing: most of a large store, and all of
+    // one the game wrote. Ints first, then floats, each sorted by key, so a key is found by a binary search and
+    // a commit copies them back in long runs, with no string or dictionary entry for each. A key the game asks
+    // for, or sets, moves into the dictionaries and its line is marked gone.
+    private static byte[] _raw = [];
+    private static int[] _rawAt = [];   // where each kept line starts, and one past the last
+    private static int _rawCount, _rawInts;
+    private static readonly List<int> _rawGone = new();   // sorted
     private static readonly byte[] HeaderBytes = Encoding.UTF8.GetBytes(Header);
 
     /// <summary>A larger store is not read: it is set aside whole and the run starts clean.</summary>
@@ -82,6 +91,10 @@ public static class Prefs
         _floats.Clear();
         _intKeys.Clear();
         _floatKeys.Clear();
+        _raw = [];
+        _rawAt = [];
+        _rawCount = _rawInts = 0;
+        _rawGone.Clear();
         FilePath = null;
         _target = null;
         WriteCount = 0;
@@ -274,7 +287,7 @@ public static class Prefs
         }
         var sw = System.Diagnostics.Stopwatch.StartNew();
         var problems = Parse(bytes);
-        Log.Line("preference file read: " + (_ints.Count + _floats.Count) + " keys in " + sw.ElapsedMilliseconds + " ms");
+        Log.Line("preference file read: " + (_ints.Count + _floats.Count + _rawCount - _rawGone.Count) + " keys in " + sw.ElapsedMilliseconds + " ms");
         if (problems.Count == 0)
             return;
 
@@ -343,33 +356,34 @@ public static class Prefs
     /// Reads every line that can be read unambiguously and says what was wrong with the others. Oddities
     /// that are still plain (fields split by spaces, a carriage return) are read and reported too, since the
     /// file is then rewritten in its own form. Works on the bytes, a line at a time: a store of many keys
-    /// costs one pass, and a line that is not UTF-8 costs only itself.
+    /// costs one pass, and a line that is not UTF-8 costs only itself. A line already in the form a commit
+    /// writes, in order after the one before, is not turned into a key and a value at all: it stays as bytes,
+    /// moved down in the same array, and is found by a binary search when asked for (see <see cref="_raw"/>).
     /// </summary>
     // Run once on a store that may hold many keys: compiled optimised at once, not first in the quick tier.
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static List<string> Parse(ReadOnlySpan<byte> data)
+    private static List<string> Parse(byte[] bytes)
     {
         var problems = new List<string>();
-        bool sorted = true;
-        // Lines of a store run to some 30 bytes: room for them all at once, not grown step by step.
-        _ints.EnsureCapacity(data.Length / 30);
-        _intKeys.EnsureCapacity(data.Length / 30);
-        if (data.StartsWith("\xEF\xBB\xBF"u8))
-            data = data[3..];
-        for (int n = 1; data.Length > 0; n++)
+        _raw = bytes;
+        _rawAt = new int[bytes.AsSpan().Count((byte)'\n') + 2];
+        _rawCount = _rawInts = 0;
+        int pos = bytes.AsSpan().StartsWith("\xEF\xBB\xBF"u8) ? 3 : 0;
+        for (int n = 1; pos < bytes.Length; n++)
         {
-            int nl = data.IndexOf((byte)'\n');
+            var rest = bytes.AsSpan(pos);
+            int nl = rest.IndexOf((byte)'\n');
             ReadOnlySpan<byte> line;
             if (nl < 0)
             {
-                line = data;
-                data = default;
+                line = rest;
+                pos = bytes.Length;
                 problems.Add("line " + n + " is cut short (no end of line)");
             }
             else
             {
-                line = data[..nl];
-                data = data[(nl + 1)..];
+                line = rest[..nl];
+                pos += nl + 1;
             }
             if (line.EndsWith("\r"u8))
             {
@@ -386,28 +400,123 @@ public static class Prefs
             }
             if (line.Length == 0)
                 continue;
+            // A cut line has no end of line to keep: read the slow way.
+            if (nl >= 0 && KeptAsRead(line))
+                continue;
             if (!Utf8.IsValid(line))
             {
                 problems.Add("line " + n + " is not valid UTF-8");
                 continue;
             }
-            sorted &= ReadLine(line, n, problems);
+            ReadLine(line, n, problems);
         }
-        if (!sorted)
+        if (_rawCount == 0)
         {
-            _intKeys.Clear();
-            _intKeys.AddRange(_ints.Keys);
-            _intKeys.Sort(StringComparer.Ordinal);
-            _floatKeys.Clear();
-            _floatKeys.AddRange(_floats.Keys);
-            _floatKeys.Sort(StringComparer.Ordinal);
+            _raw = [];
+            _rawAt = [];
         }
+        _intKeys.Clear();
+        _intKeys.AddRange(_ints.Keys);
+        _intKeys.Sort(StringComparer.Ordinal);
+        _floatKeys.Clear();
+        _floatKeys.AddRange(_floats.Keys);
+        _floatKeys.Sort(StringComparer.Ordinal);
         return problems;
+    }
+
+    /// <summary>
+    /// Keeps a line as its bytes when reading it could change nothing and report nothing: an ASCII key with
+    /// nothing to unescape, in order after the kept line before (ints all before floats), a value written as
+    /// a commit writes it, sane, and a key not read yet under either type. Anything else is read the slow way.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static bool KeptAsRead(ReadOnlySpan<byte> line)
+    {
+        if (line.Length < 5 || line[1] != '\t' || !Ascii.IsValid(line))
+            return false;
+        byte type = line[0];
+        int t2 = line[2..].IndexOf((byte)'\t');
+        if (t2 <= 0)
+            return false;
+        var key = line.Slice(2, t2);
+        var value = line[(t2 + 3)..];
+        // Longer keys are looked up through the stack below; none the game writes comes near.
+        if (key.Length > 256 || key.IndexOf((byte)'\\') >= 0)
+            return false;
+        if (type == 'i')
+        {
+            if (_rawCount != _rawInts || _rawInts > 0 && key.SequenceCompareTo(RawKey(_rawInts - 1)) <= 0)
+                return false;
+            if (!CanonicalInt(value, out int iv))
+                return false;
+            if (!Rules.IsSane(Encoding.ASCII.GetString(key), iv))
+                return false;
+        }
+        else if (type == 'f')
+        {
+            if (_rawCount > _rawInts && key.SequenceCompareTo(RawKey(_rawCount - 1)) <= 0)
+                return false;
+            Span<byte> canonical = stackalloc byte[48];
+            if (!float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float fv) || !float.IsFinite(fv)
+                || !fv.TryFormat(canonical, out int w, "R", CultureInfo.InvariantCulture) || !value.SequenceEqual(canonical[..w]))
+                return false;
+            if (_rawInts > 0 && FindRaw(key, 0, _rawInts) >= 0)
+                return false;
+        }
+        else
+        {
+            return false;
+        }
+        if (_ints.Count + _floats.Count > 0 && HeldAlready(key))
+            return false;
+        // Down in the same array: what is moved is always at or behind what is still to be read.
+        int at = _rawAt[_rawCount];
+        line.CopyTo(_raw.AsSpan(at));
+        at += line.Length;
+        _raw[at++] = (byte)'\n';
+        _rawCount++;
+        if (type == 'i')
+            _rawInts++;
+        _rawAt[_rawCount] = at;
+        return true;
+    }
+
+    /// <summary>Digits as a commit writes an int: a minus only before a number below 0, no leading zero, no sign of plus.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool CanonicalInt(ReadOnlySpan<byte> value, out int result)
+    {
+        result = 0;
+        bool minus = value.Length > 0 && value[0] == '-';
+        var digits = minus ? value[1..] : value;
+        if (digits.Length is 0 or > 10 || digits[0] == '0' && (digits.Length > 1 || minus))
+            return false;
+        long v = 0;
+        foreach (byte d in digits)
+        {
+            uint x = (uint)(d - '0');
+            if (x > 9)
+                return false;
+            v = v * 10 + x;
+        }
+        if (minus)
+            v = -v;
+        if (v is < int.MinValue or > int.MaxValue)
+            return false;
+        result = (int)v;
+        return true;
+    }
+
+    private static bool HeldAlready(ReadOnlySpan<byte> key)
+    {
+        Span<char> chars = stackalloc char[key.Length];
+        Ascii.ToUtf16(key, chars, out _);
+        return _ints.GetAlternateLookup<ReadOnlySpan<char>>().ContainsKey(chars)
+            || _floats.GetAlternateLookup<ReadOnlySpan<char>>().ContainsKey(chars);
     }
 
     /// <summary>One line "type key value"; false when the key lists can no longer be taken as sorted.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static bool ReadLine(ReadOnlySpan<byte> line, int n, List<string> problems)
+    private static void ReadLine(ReadOnlySpan<byte> line, int n, List<string> problems)
     {
         byte type;
         ReadOnlySpan<byte> keyBytes, value;
@@ -426,7 +535,7 @@ public static class Prefs
             if (words.Length != 3 || words[0] is not ("i" or "f") || text.Split('\t').Length == 3)
             {
                 problems.Add("line " + n + " is not \"type key value\": " + Clip(text));
-                return true;
+                return;
             }
             problems.Add("line " + n + " has spaces where tabs belong");
             type = (byte)words[0][0];
@@ -437,16 +546,16 @@ public static class Prefs
         if (key.Length == 0)
         {
             problems.Add("line " + n + " has no key");
-            return true;
+            return;
         }
         if (type == 'i' && int.TryParse(value, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out int iv))
         {
             if (!Rules.IsSane(key, iv))
             {
                 problems.Add("line " + n + " holds " + iv + " for " + key + ", which it can never be; read as absent");
-                return true;
+                return;
             }
-            if (_ints.TryGetValue(key, out int before))
+            if (TryInt(key, out int before))
             {
                 if (Rules.NeverLowered(key))
                 {
@@ -458,54 +567,49 @@ public static class Prefs
                     problems.Add("line " + n + " repeats the key " + key + "; the later value is kept");
                 }
                 _ints[key] = iv;
-                return true;
+                return;
             }
             _ints[key] = iv;
-            return Added(_intKeys, key, _floats.Remove(key), n, problems);
+            Added(key, DropFloat(key), n, problems);
+            return;
         }
         if (type == 'f' && float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out float fv) && float.IsFinite(fv))
         {
-            bool had = _floats.ContainsKey(key);
+            bool had = TryFloat(key, out _);
             _floats[key] = fv;
             if (had)
             {
                 problems.Add("line " + n + " repeats the key " + key + "; the later value is kept");
-                return true;
+                return;
             }
-            return Added(_floatKeys, key, _ints.Remove(key), n, problems);
+            Added(key, DropInt(key), n, problems);
+            return;
         }
         problems.Add("line " + n + " has a value that cannot be read: " + Clip(Encoding.UTF8.GetString(line)));
-        return true;
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static bool Added(List<string> keys, string key, bool hadOtherType, int n, List<string> problems)
+    private static void Added(string key, bool hadOtherType, int n, List<string> problems)
     {
-        bool inOrder = keys.Count == 0 || string.CompareOrdinal(keys[^1], key) < 0;
-        keys.Add(key);
-        if (!hadOtherType)
-            return inOrder;
-        problems.Add("line " + n + " repeats the key " + key + "; the later value is kept");
-        return false;
+        if (hadOtherType)
+            problems.Add("line " + n + " repeats the key " + key + "; the later value is kept");
     }
 
     private static string Clip(string s) => s.Length <= 60 ? s : s[..60] + "…";
 
     /// <summary>Every stored key, ints and floats.</summary>
-    public static IEnumerable<string> Keys => _ints.Keys.Concat(_floats.Keys);
+    public static IEnumerable<string> Keys => _ints.Keys.Concat(RawKeys(0, _rawInts)).Concat(_floats.Keys).Concat(RawKeys(_rawInts, _rawCount));
 
-    public static bool HasKey(string key) => _ints.ContainsKey(key) || _floats.ContainsKey(key);
+    public static bool HasKey(string key) =>
+        _ints.ContainsKey(key) || _floats.ContainsKey(key) || LiveRaw(key, 0, _rawInts) >= 0 || LiveRaw(key, _rawInts, _rawCount) >= 0;
 
-    public static int GetInt(string key, int fallback = 0) => _ints.TryGetValue(key, out int v) ? v : fallback;
+    public static int GetInt(string key, int fallback = 0) => TryInt(key, out int v) ? v : fallback;
 
-    public static float GetFloat(string key, float fallback = 0f) => _floats.TryGetValue(key, out float v) ? v : fallback;
+    public static float GetFloat(string key, float fallback = 0f) => TryFloat(key, out float v) ? v : fallback;
 
     public static void SetInt(string key, int value)
     {
-        bool wasFloat = _floats.Remove(key);
-        if (wasFloat)
-            Unlist(_floatKeys, key);
-        if (_ints.TryGetValue(key, out int old))
+        DropFloat(key);
+        if (TryInt(key, out int old))
         {
             if (old == value)
                 return;
@@ -520,10 +624,8 @@ public static class Prefs
 
     public static void SetFloat(string key, float value)
     {
-        bool wasInt = _ints.Remove(key);
-        if (wasInt)
-            Unlist(_intKeys, key);
-        if (_floats.TryGetValue(key, out float old))
+        DropInt(key);
+        if (TryFloat(key, out float old))
         {
             if (old.Equals(value))
                 return;
@@ -534,6 +636,133 @@ public static class Prefs
         }
         _floats[key] = value;
         Changed();
+    }
+
+    /// <summary>The int under the key; a kept line asked for moves into the dictionary, so the next ask is quick.</summary>
+    private static bool TryInt(string key, out int value)
+    {
+        if (_ints.TryGetValue(key, out value))
+            return true;
+        int i = LiveRaw(key, 0, _rawInts);
+        if (i < 0)
+            return false;
+        value = int.Parse(RawValue(i), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        Gone(i);
+        _ints[key] = value;
+        List(_intKeys, key);
+        return true;
+    }
+
+    private static bool TryFloat(string key, out float value)
+    {
+        if (_floats.TryGetValue(key, out value))
+            return true;
+        int i = LiveRaw(key, _rawInts, _rawCount);
+        if (i < 0)
+            return false;
+        value = float.Parse(RawValue(i), NumberStyles.Float, CultureInfo.InvariantCulture);
+        Gone(i);
+        _floats[key] = value;
+        List(_floatKeys, key);
+        return true;
+    }
+
+    /// <summary>Removes the int under the key, wherever it is kept; whether there was one.</summary>
+    private static bool DropInt(string key)
+    {
+        if (_ints.Remove(key))
+        {
+            Unlist(_intKeys, key);
+            return true;
+        }
+        int i = LiveRaw(key, 0, _rawInts);
+        if (i >= 0)
+            Gone(i);
+        return i >= 0;
+    }
+
+    private static bool DropFloat(string key)
+    {
+        if (_floats.Remove(key))
+        {
+            Unlist(_floatKeys, key);
+            return true;
+        }
+        int i = LiveRaw(key, _rawInts, _rawCount);
+        if (i >= 0)
+            Gone(i);
+        return i >= 0;
+    }
+
+    private static void Gone(int line) => _rawGone.Insert(~_rawGone.BinarySearch(line), line);
+
+    /// <summary>The kept line holding the key in [lo, hi), or -1 when there is none (or it is gone).</summary>
+    private static int LiveRaw(string key, int lo, int hi)
+    {
+        int i = LowerBound(key, lo, hi);
+        return i < hi && Compare(RawKey(i), key) == 0 && _rawGone.BinarySearch(i) < 0 ? i : -1;
+    }
+
+    /// <summary>The first kept line in [lo, hi) whose key does not sort before this one.</summary>
+    private static int LowerBound(string key, int lo, int hi)
+    {
+        while (lo < hi)
+        {
+            int mid = (int)((uint)(lo + hi) >> 1);
+            if (Compare(RawKey(mid), key) < 0)
+                lo = mid + 1;
+            else
+                hi = mid;
+        }
+        return lo;
+    }
+
+    /// <summary>The order of <see cref="string.CompareOrdinal(string, string)"/>: a kept key is ASCII, a byte to a character.</summary>
+    private static int Compare(ReadOnlySpan<byte> kept, string key)
+    {
+        int n = Math.Min(kept.Length, key.Length);
+        for (int j = 0; j < n; j++)
+            if (kept[j] != key[j])
+                return kept[j] - key[j];
+        return kept.Length - key.Length;
+    }
+
+    /// <summary>The kept line with the key in [lo, hi), gone or not, or the complement of where it would go.</summary>
+    private static int FindRaw(ReadOnlySpan<byte> key, int lo, int hi)
+    {
+        while (lo < hi)
+        {
+            int mid = (int)((uint)(lo + hi) >> 1);
+            int c = RawKey(mid).SequenceCompareTo(key);
+            if (c == 0)
+                return mid;
+            if (c < 0)
+                lo = mid + 1;
+            else
+                hi = mid;
+        }
+        return ~lo;
+    }
+
+    private static ReadOnlySpan<byte> RawLine(int i) => _raw.AsSpan(_rawAt[i], _rawAt[i + 1] - _rawAt[i] - 1);
+
+    private static ReadOnlySpan<byte> RawKey(int i)
+    {
+        var line = RawLine(i)[2..];
+        return line[..line.IndexOf((byte)'\t')];
+    }
+
+    private static ReadOnlySpan<byte> RawValue(int i)
+    {
+        var line = RawLine(i)[2..];
+        return line[(line.IndexOf((byte)'\t') + 1)..];
+    }
+
+    private static IEnumerable<string> RawKeys(int lo, int hi)
+    {
+        for (int i = lo; i < hi; i++)
+            if (_rawGone.BinarySearch(i) < 0)
+                yield return Encoding.ASCII.GetString(RawKey(i));
     }
 
     private static void List(List<string> keys, string key)
@@ -670,25 +899,56 @@ public static class Prefs
     private static int Serialise()
     {
         int at = 0;
+        Room(0, HeaderBytes.Length + 1 + _raw.Length);
         Put(ref at, HeaderBytes);
         Put(ref at, (byte)'\n');
+        int cursor = 0;
         foreach (var key in _intKeys)
         {
+            cursor = KeptUpTo(ref at, key, cursor, _rawInts);
             Line(ref at, (byte)'i', key);
             Room(at, 12);
             _ints[key].TryFormat(_buffer.AsSpan(at), out int w, default, CultureInfo.InvariantCulture);
             at += w;
             _buffer[at++] = (byte)'\n';
         }
+        Kept(ref at, cursor, _rawInts);
+        cursor = _rawInts;
         foreach (var key in _floatKeys)
         {
+            cursor = KeptUpTo(ref at, key, cursor, _rawCount);
             Line(ref at, (byte)'f', key);
             Room(at, 40);
             _floats[key].TryFormat(_buffer.AsSpan(at), out int w, "R", CultureInfo.InvariantCulture);
             at += w;
             _buffer[at++] = (byte)'\n';
         }
+        Kept(ref at, cursor, _rawCount);
         return at;
+    }
+
+    /// <summary>The kept lines from the cursor up to where the key sorts; returns the new cursor.</summary>
+    private static int KeptUpTo(ref int at, string key, int cursor, int hi)
+    {
+        int end = LowerBound(key, cursor, hi);
+        Kept(ref at, cursor, end);
+        return end;
+    }
+
+    /// <summary>The kept lines [lo, hi) as they were read, in long runs between the gone ones.</summary>
+    private static void Kept(ref int at, int lo, int hi)
+    {
+        int g = _rawGone.BinarySearch(lo);
+        if (g < 0)
+            g = ~g;
+        while (lo < hi)
+        {
+            int stop = g < _rawGone.Count && _rawGone[g] < hi ? _rawGone[g] : hi;
+            if (stop > lo)
+                Put(ref at, _raw.AsSpan(_rawAt[lo], _rawAt[stop] - _rawAt[lo]));
+            lo = stop + 1;
+            g++;
+        }
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

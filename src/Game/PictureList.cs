@@ -44,15 +44,18 @@ public static class PictureList
                 .Select(static p => Region(p.Key, p.Value, MenuUse(p.Key))),
             Start, Menu).MadeOnDemand(),
 
-        // The panels, big enough that each is drawn a band of rows at a time. The statistics page lays its
-        // panels out to the window.
-        Panel("ui/dialog", 900, 600, PictureUse.Stretched, Stats),
+        // The panels, big enough that each is drawn a band of rows at a time. The window check's fixed scene
+        // stretches the plain dialog; every other panel is made at the size it is drawn.
+        Panel("ui/dialog", 900, 600, PictureUse.Stretched, DrawCheckScene.Name),
         Panel("ui/dialog_final", (int)PlaySceneBuilder.FinalPanelSize.X, (int)PlaySceneBuilder.FinalPanelSize.Y,
             PictureUse.Exact(PlaySceneBuilder.FinalPanelSize.X, PlaySceneBuilder.FinalPanelSize.Y), Play),
         Panel("ui/dialog_over", (int)PlaySceneBuilder.OverPanelSize.X, (int)PlaySceneBuilder.OverPanelSize.Y,
             PictureUse.Exact(PlaySceneBuilder.OverPanelSize.X, PlaySceneBuilder.OverPanelSize.Y), Play),
         Panel("level/mini_panel", (int)LevelMiniSceneBuilder.MiniPanelSize.X, (int)LevelMiniSceneBuilder.MiniPanelSize.Y,
             PictureUse.Exact(LevelMiniSceneBuilder.MiniPanelSize.X, LevelMiniSceneBuilder.MiniPanelSize.Y), Mini),
+        // The statistics page's panels, for its wide and its tall board: some twelve megabytes that only a
+        // visit to the page makes.
+        .. StatsPageScript.PanelPictures.SelectMany(static p => new[] { StatsPanel(p, tall: false), StatsPanel(p, tall: true) }),
 
         // Panels, bars, buttons and tiles are made at about the size they are drawn at 1920 x 1080 and never
         // drawn much below half of it, so they go up without mipmaps (a third less memory); the felt is tiled
@@ -76,10 +79,11 @@ public static class PictureList
         One("table/card_shadow", TableLightArt.ShadowWidth, TableLightArt.ShadowHeight,
             PictureUse.Scaled(TableLightArt.ShadowPlateWidth, TableLightArt.ShadowPlateHeight), true, TableLightArt.CardShadow, Play),
         One("play/spark", 48, 48, PictureUse.Scaled(1, 1), true, TableLightArt.Spark, Play),
-        // The level selection's pages are fitted to the window in width and height apart, tiles and locks with them.
-        One("level/tile_a", 304, 208, PictureUse.Stretched, false, static () => LevelArt.Tile(templateA: true), Select),
-        One("level/tile_b", 304, 208, PictureUse.Stretched, false, static () => LevelArt.Tile(templateA: false), Select),
-        One("level/lock", 128, 128, PictureUse.Stretched, true, LevelArt.Lock, Select),
+        // The level selection's pages spread to the window in width and height apart; the tiles and locks on
+        // them keep their shape.
+        One("level/tile_a", 304, 208, PictureUse.Scaled(304, 208), false, static () => LevelArt.Tile(templateA: true), Select),
+        One("level/tile_b", 304, 208, PictureUse.Scaled(304, 208), false, static () => LevelArt.Tile(templateA: false), Select),
+        One("level/lock", 128, 128, PictureUse.Scaled(1, 1), true, LevelArt.Lock, Select),
         // The focus frame, stretched round whatever tile, cell or table it marks.
         One("level/hover", 336, 240, PictureUse.Stretched, false, LevelArt.Hover, Select, Mini, Preview),
         One("level/arrow_left", 128, 128, PictureUse.Scaled(1, 1), true, static () => LevelArt.Arrow(left: true), Select, Stats),
@@ -98,6 +102,12 @@ public static class PictureList
 
     private static PictureEntry One(string name, int width, int height, PictureUse use, bool mipmaps, Func<ArtImage> build, params string[] tags) =>
         PictureEntry.Picture(name, width, height, use, mipmaps, (rgba, _) => build().WriteTo(rgba), tags);
+
+    private static PictureEntry StatsPanel(PanelPicture p, bool tall)
+    {
+        var size = tall ? p.TallSize : p.WideSize;
+        return Panel(p.Name(tall), (int)size.X, (int)size.Y, PictureUse.Exact(size.X, size.Y), Stats).MadeOnDemand();
+    }
 
     private static PictureEntry Panel(string name, int width, int height, PictureUse use, params string[] tags) =>
         PictureEntry.Banded(name, width, height, use, PanelBandRows,

@@ -22,9 +22,9 @@ public static class StatsPageBuilder
         var canvas = canvasObj.AddComponent(new Canvas { KeyboardNavigation = true });
         var page = new StatsPageScript { PageCanvas = canvas };
 
-        page.TotalsPanel = Image(canvasObj, "TotalsPanel", "ui/dialog", Color.White);
-        page.ChartPanel = Image(canvasObj, "ChartPanel", "ui/dialog", Color.White);
-        page.DetailPanel = Image(canvasObj, "DetailPanel", "ui/dialog", Color.White);
+        page.TotalsPanel = Image(canvasObj, "TotalsPanel", StatsPageScript.TotalsPicture.Name(false), Color.White);
+        page.ChartPanel = Image(canvasObj, "ChartPanel", StatsPageScript.ChartPicture.Name(false), Color.White);
+        page.DetailPanel = Image(canvasObj, "DetailPanel", StatsPageScript.DetailPicture.Name(false), Color.White);
 
         page.Title = Text(canvasObj, "Title", Words.Tr("Statistics"), 80, Gold);
         page.Back = Button(canvasObj, "ButtonBack", "ui/button_exit", Words.Tr("Back"), 42, page.OnButtonBack);

@@ -42,6 +42,16 @@ public sealed class StatsPageScript : Component
 
     public const int TotalRows = 7;
 
+    /// <summary>
+    /// The page's three panels, each made at the size it is drawn on the wide board and on the tall one, so
+    /// their rounded corners and gold rim keep their shape.
+    /// </summary>
+    public static readonly PanelPicture TotalsPicture = new("stats/panel_totals", new(760, 850), new(1040, 660));
+    public static readonly PanelPicture ChartPicture = new("stats/panel_chart", new(1040, 600), new(1040, 650));
+    public static readonly PanelPicture DetailPicture = new("stats/panel_detail", new(1040, 270), new(1040, 320));
+
+    public static IEnumerable<PanelPicture> PanelPictures => [TotalsPicture, ChartPicture, DetailPicture];
+
     /// <summary>Level indices that have been started at least once, in order.</summary>
     public readonly List<int> Played = new();
 
@@ -253,46 +263,47 @@ public sealed class StatsPageScript : Component
             Place(Back, -390, -860, 230, 84);
             Place(Title, 80, -860, 600, 110);
             Place(Winnable, 0, -750, 760, 84);
-            Place(TotalsPanel, 0, -370, 1010, 660);
+            PlacePanel(TotalsPanel, TotalsPicture, tall, 0, -370);
             for (int i = 0; i < TotalRows; i++)
             {
                 float y = -600 + i * 76;
                 Place(TotalLabels[i], -160, y, 560, 72);
                 Place(TotalValues[i], 240, y, 340, 72);
             }
-            Place(ChartPanel, 0, 300, 1010, 650);
+            PlacePanel(ChartPanel, ChartPicture, tall, 0, 300);
             Place(ChartCaption, 0, 40, 640, 70);
             Place(PrevPage, -420, 40, 76, 76);
             Place(NextPage, 420, 40, 76, 76);
             Place(EmptyText, 0, 320, 860, 260);
             _chart = (-420, 840, 505, 390, 545);
-            Place(DetailPanel, 0, 790, 1010, 300);
-            Place(DetailHeading, 0, 695, 900, 64);
+            PlacePanel(DetailPanel, DetailPicture, tall, 0, 795);
+            Place(DetailHeading, 0, 706, 900, 64);
             for (int i = 0; i < DetailLines.Length; i++)
-                Place(DetailLines[i], 0, 760 + i * 54, 940, 50);
+                Place(DetailLines[i], 0, 768 + i * 48, 940, 50);
         }
         else
         {
             Place(Back, -800, -470, 240, 88);
             Place(Title, -150, -470, 620, 110);
             Place(Winnable, 620, -470, 600, 88);
-            Place(TotalsPanel, -530, 45, 760, 850);
+            PlacePanel(TotalsPanel, TotalsPicture, tall, -530, 45);
             for (int i = 0; i < TotalRows; i++)
             {
                 float y = -250 + i * 100;
                 Place(TotalLabels[i], -630, y, 400, 96);
                 Place(TotalValues[i], -380, y, 300, 96);
             }
-            Place(ChartPanel, 430, -40, 960, 600);
-            Place(ChartCaption, 430, -290, 600, 70);
-            Place(PrevPage, 80, -290, 76, 76);
-            Place(NextPage, 780, -290, 76, 76);
-            Place(EmptyText, 430, -20, 820, 240);
-            _chart = (40, 780, 170, 360, 206);
-            Place(DetailPanel, 430, 405, 960, 250);
-            Place(DetailHeading, 430, 325, 880, 60);
+            PlacePanel(ChartPanel, ChartPicture, tall, 430, -50);
+            Place(ChartCaption, 430, -282, 600, 70);
+            Place(PrevPage, 80, -282, 76, 76);
+            Place(NextPage, 780, -282, 76, 76);
+            Place(EmptyText, 430, -30, 820, 240);
+            _chart = (40, 780, 160, 360, 196);
+            // The level's lines clear the panel's rim and the diamonds in its corners.
+            PlacePanel(DetailPanel, DetailPicture, tall, 430, 395);
+            Place(DetailHeading, 430, 327, 880, 60);
             for (int i = 0; i < DetailLines.Length; i++)
-                Place(DetailLines[i], 430, 380 + i * 46, 900, 44);
+                Place(DetailLines[i], 430, 377 + i * 42, 900, 44);
         }
         ShowBars();
     }
@@ -303,6 +314,16 @@ public sealed class StatsPageScript : Component
         var r = Columns[i].ScreenRect;
         float above = (_chart.LabelY - _chart.Bottom + _chart.Height) * Columns[i].Scale;
         return new Rect(r.X, r.Y - above, r.Width, above + r.Height);
+    }
+
+    /// <summary>A panel at its own size for the board, in the picture made for that size.</summary>
+    private static void PlacePanel(UiImage? panel, PanelPicture picture, bool tall, float x, float y)
+    {
+        if (panel == null)
+            return;
+        var size = tall ? picture.TallSize : picture.WideSize;
+        panel.Picture = picture.Name(tall);
+        Place(panel, x, y, size.X, size.Y);
     }
 
     private static void Place(UiElement? e, float x, float y, float w, float h)
@@ -336,4 +357,10 @@ public sealed class StatsPageScript : Component
             Columns[i].LabelColor = lit ? WonBarLit : new Color(0.93f, 0.9f, 0.8f, 1f);
         }
     }
+}
+
+/// <summary>A panel of the statistics page: its picture's name and its size on the wide and on the tall board.</summary>
+public sealed record PanelPicture(string BaseName, Vector2 WideSize, Vector2 TallSize)
+{
+    public string Name(bool tall) => tall ? BaseName + "_tall" : BaseName;
 }

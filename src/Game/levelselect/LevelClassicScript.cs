@@ -187,7 +187,18 @@ public sealed partial class LevelClassicScript : Component
         var (sx, sy) = ScaleFor(RateWH);
         LevelMastGroupObject.LocalScale = new Vector3(sx, sy, s0.Z);
         PageWidth *= sx;
+        // The pages spread by the screen's shape, but what stands on them (tiles with their locks and frames,
+        // the closing line) is scaled alike both ways, by the smaller scale so neighbours never meet.
+        float even = MathF.Min(sx, sy);
+        TileScale = new Vector3(even / sx, even / sy, 1f);
+        foreach (var page in LevelGroupObject)
+            if (page != null)
+                foreach (var child in page.Children)
+                    child.LocalScale = TileScale;
     }
+
+    /// <summary>The local scale of everything on a page, which undoes the master group's uneven scale.</summary>
+    public Vector3 TileScale { get; private set; } = Vector3.One;
 
     /// <summary>The master group's x and y scale for a screen ratio; exactly 1.99 and exactly 1.7 take the lower row.</summary>
     public static (float X, float Y) ScaleFor(float rateWH) =>

@@ -67,12 +67,12 @@ public sealed class TileHoverProc : Component
             if (want != _tile)
             {
                 if (_tile != null && !_tile.Destroyed)
-                    _tile.LocalScale = Vector3.One;
+                    _tile.LocalScale = _script.TileScale;
                 _tile = want;
                 Show(_frame, want);
                 if (want != null)
                 {
-                    want.LocalScale = new Vector3(Lift, Lift, 1f);
+                    want.LocalScale = _script.TileScale * new Vector3(Lift, Lift, 1f);
                     // The pointer's tile becomes the keys' choice too, as in a desktop list.
                     PlayableTileAt(pointer, out int level);
                     _script.Highlight = level;

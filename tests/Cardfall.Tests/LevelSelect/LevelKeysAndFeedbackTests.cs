@@ -101,12 +101,13 @@ public class LevelKeysAndFeedbackTests
         h.Host.PointerTo(h.ScreenOf(17));
         h.Host.Frame();
         Assert.Equal(17, h.Script.Highlight);
-        Assert.Equal(TileHoverProc.Lift, h.Tile(17).LocalScale.X, 3);
+        Assert.Equal(TileHoverProc.Lift * h.Script.TileScale.X, h.Tile(17).LocalScale.X, 3);
+        Assert.Equal(TileHoverProc.Lift * h.Script.TileScale.Y, h.Tile(17).LocalScale.Y, 3);
         Assert.Null(hover.FocusTile);   // the pointer's frame is on it
 
         h.Host.PointerTo(h.OffTiles);
         h.Host.Frame();
-        Assert.Equal(1f, h.Tile(17).LocalScale.X, 3);
+        Assert.Equal(h.Script.TileScale, h.Tile(17).LocalScale);
         Assert.Same(h.Tile(17), hover.FocusTile);
         Assert.True(SceneObject.Find("lv_focus")!.ActiveInHierarchy);
     }

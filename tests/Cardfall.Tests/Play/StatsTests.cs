@@ -295,4 +295,28 @@ public sealed class StatsTests() : OnDiskStore("stats")
         Assert.Equal(1, Prefs.GetInt(Records.WinnableKey));
         Assert.Equal("Deals that can be won: On", page.Winnable!.Label);
     }
+
+    [Fact]
+    public void Tab_and_shift_tab_step_the_levels_as_the_arrows_do()
+    {
+        var host = Fresh.Engine();
+        for (int rel = 0; rel < 5; rel++)
+            Stats.Started(rel);
+        GameContent.Install(new GameOptions());
+        Scenes.LoadNow(StatsPageScript.SceneName);
+        host.Frames(2);
+        var page = World.FindComponent<StatsPageScript>()!;
+
+        host.PressKey(Key.Tab);
+        host.PressKey(Key.Tab);
+        Assert.Equal(2, page.Selected);
+        host.SetKey(Key.Shift, true);
+        host.PressKey(Key.Tab);
+        host.SetKey(Key.Shift, false);
+        Assert.Equal(1, page.Selected);
+        host.PressKey(Key.Right);
+        Assert.Equal(2, page.Selected);
+        host.PressKey(Key.Left);
+        Assert.Equal(1, page.Selected);
+    }
 }
