@@ -44,16 +44,18 @@ public class StoreCommit
     }
 
     [Benchmark]
-    public void WinCommit()
+    public void WinCommit() => CommitWin(++_n);
+
+    /// <summary>What a win writes, as one commit: the records of one level and the unlock mark.</summary>
+    internal static void CommitWin(int n)
     {
-        _n++;
         using (Prefs.Batch())
         {
             Prefs.SetInt("RecordRunMax", 209);
-            Prefs.SetInt("RecordWins_7", 3 + _n);
-            Prefs.SetInt("RecordScore_7", 20000 + _n);
+            Prefs.SetInt("RecordWins_7", 3 + n);
+            Prefs.SetInt("RecordScore_7", 20000 + n);
             Prefs.SetInt("RecordBall6_7", 2);
-            Prefs.SetInt("RecordBallTotal6_7", 6 + _n);
+            Prefs.SetInt("RecordBallTotal6_7", 6 + n);
         }
     }
 

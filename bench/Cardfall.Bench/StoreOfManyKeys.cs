@@ -59,16 +59,5 @@ public class StoreOfManyKeys
     }
 
     [Benchmark]
-    public void WinCommit()
-    {
-        _n++;
-        using (Prefs.Batch())
-        {
-            Prefs.SetInt("RecordRunMax", 209);
-            Prefs.SetInt("RecordWins_7", 3 + _n);
-            Prefs.SetInt("RecordScore_7", 20000 + _n);
-            Prefs.SetInt("RecordBall6_7", 2);
-            Prefs.SetInt("RecordBallTotal6_7", 6 + _n);
-        }
-    }
+    public void WinCommit() => StoreCommit.CommitWin(++_n);
 }
