@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using Cardfall.Game.Art;
 
 namespace Cardfall.Tests.Desktop;
@@ -12,6 +13,7 @@ public class InstallTests
         [.. Directory.EnumerateFileSystemEntries(root, "*", SearchOption.AllDirectories).Select(p => Path.GetRelativePath(root, p)).Order(StringComparer.Ordinal)];
 
     [Fact]
+    [UnsupportedOSPlatform("windows")]
     public void Install_twice_start_from_the_menu_entry_and_uninstall_leaves_the_prefix_as_it_was_and_the_records_alone()
     {
         string tmp = Path.Combine(Path.GetTempPath(), "cardfall-install-" + Guid.NewGuid().ToString("N"));

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.Versioning;
 
 namespace Cardfall.Tests.Window;
 
@@ -206,22 +207,22 @@ public sealed class StoreProcessTests : IDisposable
         return new GameProcess.Result(p.ExitCode, o.Result, e.Result);
     }
 
-    [Fact]
+    [SkippableFact]
+    [UnsupportedOSPlatform("windows")]
     public void With_no_home_anywhere_the_run_says_so_and_exits_2_instead_of_using_the_working_folder()
     {
-        if (!IsRoot)
-            return;   // needs a user with no account entry, which only root can become
+        Skip.IfNot(IsRoot, "needs a user with no account entry, which only root can become");
         new DirectoryInfo(_game.Folder).UnixFileMode = (UnixFileMode)0x1FF;   // 0777
         var r = RunAs("54321", ["--headless", "--frames", "3"], ("HOME", null), ("XDG_DATA_HOME", "relative"), ("XDG_STATE_HOME", null), ("DOTNET_CLI_HOME", "/tmp"));
         AssertRefused(r, "no home folder");
         Assert.Empty(Directory.GetFileSystemEntries(_game.Folder));
     }
 
-    [Fact]
+    [SkippableFact]
+    [UnsupportedOSPlatform("windows")]
     public void A_store_the_player_cannot_write_is_never_replaced_even_in_a_folder_the_player_owns()
     {
-        if (!IsRoot)
-            return;   // needs a second user
+        Skip.IfNot(IsRoot, "needs a second user, which only root can become");
         string dir = _game.PathIn("nobodys");
         Directory.CreateDirectory(dir);
         string prefs = Path.Combine(dir, "prefs.txt");
