@@ -34,10 +34,8 @@ public class PlaySceneFrames
     [GlobalSetup(Target = nameof(SettledFrame))]
     public void Settle()
     {
-        Load(11);
-        _cube.DefMaxRunTime = 3600f;
-        _host.RunUntil(() => PlayScript.MakeStartRunFlag, 30);
-        _host.Run(12f);
+        _host = BenchEngine.Fresh();
+        _cube = BenchEngine.SettledGame(_host, new GameOptions { Level = 12 });
     }
 
     // Keeps the run timer from ending the game however many iterations run.

@@ -49,13 +49,7 @@ public class WinnableDeal
         _host = BenchEngine.Fresh();
         Deals.ResetStatics();
         Prefs.SetInt(Records.WinnableKey, 1);
-        GameContent.Install(new GameOptions { Level = Level + 1, Seed = 5 });
-        Scenes.LoadNow("MainGame");
-        _host.Frame();
-        _cube = World.FindComponent<MakeCube>()!;
-        _cube.DefMaxRunTime = 3600f;
-        _host.RunUntil(() => PlayScript.MakeStartRunFlag, 30);
-        _host.Run(12f);
+        _cube = BenchEngine.SettledGame(_host, new GameOptions { Level = Level + 1, Seed = 5 });
     }
 
     // Keeps the run timer from ending the game however many iterations run.
