@@ -121,12 +121,12 @@ public sealed class PlayCueProc : Component
 
     private string LossReason()
     {
-        if (_cube == null)
-            return Words.Tr("Game over");
-        if (_cube.CardAmount <= 0)
-            return Words.Tr("Cleared, but the score is below zero");
-        if (_cube.RunTimeValue < 0.01f)
-            return Words.Tr("Time's up!");
-        return Words.Tr("No moves left");
+        return _cube?.Loss switch
+        {
+            null => Words.Tr("Game over"),
+            LossCause.NegativeScore => Words.Tr("Cleared, but the score is below zero"),
+            LossCause.TimeOut => Words.Tr("Time's up!"),
+            _ => Words.Tr("No moves left"),
+        };
     }
 }

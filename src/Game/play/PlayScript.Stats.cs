@@ -39,17 +39,13 @@ public sealed partial class PlayScript
             CountEnd(LossKind(cube), Scores);
     }
 
-    /// <summary>Why the table lost: a cleared tableau with a negative score, an empty stock with no move, or the clock.</summary>
-    private static GameEnd LossKind(MakeCube? cube)
+    /// <summary>Why the table lost, as the table decided it.</summary>
+    private static GameEnd LossKind(MakeCube? cube) => cube?.Loss switch
     {
-        if (cube == null)
-            return GameEnd.TimeOut;
-        if (cube.CardAmount <= 0)
-            return GameEnd.NegativeScore;
-        if (cube.UnderBackCount == 0 && cube.MatchHintVal < 0)
-            return GameEnd.NoMoves;
-        return GameEnd.TimeOut;
-    }
+        LossCause.NegativeScore => GameEnd.NegativeScore,
+        LossCause.NoMoves => GameEnd.NoMoves,
+        _ => GameEnd.TimeOut,
+    };
 
     /// <summary>The game's end, in the same frame's commit as its records.</summary>
     private void CountEnd(GameEnd end, int score)

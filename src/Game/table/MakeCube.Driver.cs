@@ -48,7 +48,7 @@ public sealed partial class MakeCube
             RunTimeValue = MathF.Max(0f, DefMaxRunTime - (now - StartRunTime));
             PlayScript.RunTimeString = RunTimeText(RunTimeValue);
             if (RunTimeValue < 0.01f)
-                RunStep = 10000;
+                Lose(LossCause.TimeOut);
         }
         if (FinalFlag == 2)
             PlayScript.RunTimeString = RunTimeText(RunTimeValue);
@@ -58,6 +58,13 @@ public sealed partial class MakeCube
         StepStateMachine(dt);
         if (BusyTime > 0)
             BusyTime -= dt;
+    }
+
+    private void Lose(LossCause cause)
+    {
+        if (Loss == LossCause.None)
+            Loss = cause;
+        RunStep = 10000;
     }
 
     private void StepStateMachine(float dt)

@@ -96,7 +96,10 @@ public sealed partial class MakeCube
             // counting up from this very move, and a count in progress must not turn a clear into a loss.
             int finalScore = Scores + ExtraScoreValue;
             Log.Line("tableau cleared, score ", finalScore);
-            RunStep = finalScore < 0 ? 10000 : 11000;
+            if (finalScore < 0)
+                Lose(LossCause.NegativeScore);
+            else
+                RunStep = 11000;
             return;
         }
         EndTest();
@@ -147,7 +150,7 @@ public sealed partial class MakeCube
     {
         if (UnderBackCount == 0 && MatchHintVal < 0)
         {
-            RunStep = 10000;
+            Lose(LossCause.NoMoves);
             Log.Line("stock empty and no move left");
         }
     }

@@ -79,6 +79,9 @@ public sealed partial class MakeCube : Component
     public float RunTime;
     public int RunStep;
     public int FinalFlag;
+
+    /// <summary>Why the game was lost, set where the loss is decided: the first cause seen stands.</summary>
+    public LossCause Loss;
     public int SelLevel0;
     public float StartRunWaitTime;
     public bool StartRunFlag;
@@ -485,4 +488,13 @@ public sealed partial class MakeCube : Component
         if (PlayScript.SelSound)
             _sound?.PlayOneShot(clip, volume);
     }
+}
+
+/// <summary>What ended a lost game.</summary>
+public enum LossCause
+{
+    None,
+    TimeOut,
+    NoMoves,
+    NegativeScore,
 }
