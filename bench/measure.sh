@@ -13,8 +13,9 @@
 #           picture is not all one colour. Warm and cold, and for the game both as a player starts it (no
 #           options: the start scene, then the menu) and straight into a level (--level 1 --seed 7).
 #   long    straight into level 1, seed 7, for --seconds (default 20): the CPU of the deal (1-8 s after launch)
-#           and of the settled table with only the clock ticking (12-20 s), peak and final memory, and the
-#           first window and first frame by the programs' own log lines, stamped here as they arrive.
+#           and of the settled table with only the clock ticking (12-20 s), read off the process's own CPU
+#           clock (bench/cputime.c, built here), peak and final memory, and the first window and first frame
+#           by the programs' own log lines, stamped here as they arrive.
 #   flow    the game started with no options and driven by keys (xdotool) through the start scene, the menu,
 #           the level selection, level 1 (the whole deal, two turns of the stock), back to the selection,
 #           level 2 (the deal cut short, a turn of the stock), back to the selection and to the menu; its peak
@@ -78,7 +79,9 @@ for p in ${parts//,/ }; do case "$p" in first|long|flow) ;; *) die "--parts: no 
 want first || want long || want flow || die "--parts wants at least one of first, long, flow"
 
 for tool in Xvfb python3 awk; do command -v $tool >/dev/null || die "$tool is needed"; done
-want first && { command -v gcc >/dev/null || die "gcc and the X11 headers (libx11-dev) are needed to build paintwatch; or leave out the first-frame runs: --parts long,flow"; }
+if want first || want long; then
+    command -v gcc >/dev/null || die "gcc (and for paintwatch the X11 headers, libx11-dev) is needed to build the helpers; or measure only the flow: --parts flow"
+fi
 want flow && { command -v xdotool >/dev/null || die "xdotool is needed to drive the flow run (apt-get install xdotool); or leave it out: --parts first,long"; }
 
 root=$(cd "$(dirname "$0")/.." && pwd)
@@ -164,12 +167,14 @@ program_of() {   # NAME -> the command words that start it, in the array `cmd`
 if want first; then
     gcc -O2 -o "$work/paintwatch" "$root/bench/paintwatch.c" -lX11 || die "paintwatch did not build (is libx11-dev installed?)"
 fi
+if want long; then
+    gcc -O2 -o "$work/cputime" "$root/bench/cputime.c" || die "cputime did not build"
+fi
 
 # ---- one run's surroundings ----
 
-tick=$(getconf CLK_TCK)
 now() { echo "${EPOCHREALTIME/./}"; }   # microseconds of the wall clock, the clock paintwatch reads too
-cpu_ticks() { awk '{ print $14 + $15 }' "/proc/$1/stat" 2>/dev/null || echo 0; }   # user + system, all threads
+cpu_ns() { "$work/cputime" "$1" || true; }   # user + system, all threads, to the nanosecond; NA once it has ended
 status_kb() { awk -v k="$2:" '$1 == k { print $2; f = 1 } END { if (!f) print "NA" }' "/proc/$1/status" 2>/dev/null || echo NA; }
 awk_figures='function mb(kb) { return kb == "NA" || kb == "" ? "NA" : sprintf("%.1f", kb / 1024) }'   # KB to MB, NA kept
 alive() { local s; s=$(cat "/proc/$1/stat" 2>/dev/null) || return 1; s=${s##*) }; [ "${s%% *}" != Z ]; }
@@ -303,11 +308,11 @@ long_run() {   # ROUND NAME
     [ "$name" = empty ] || opts+=(--prefs "$dir/prefs.txt")
     launch_logged "$dir/lines" "${cmd[@]}" "${opts[@]}"
     # A figure whose span the program did not live through is NA.
-    local c1=NA c8=NA c12=NA c20=NA peak=NA final=NA
-    sleep_until "$t0" 1;  alive "$pid" && c1=$(cpu_ticks "$pid")
-    sleep_until "$t0" 8;  alive "$pid" && c8=$(cpu_ticks "$pid")
-    sleep_until "$t0" 12; alive "$pid" && c12=$(cpu_ticks "$pid")
-    sleep_until "$t0" 20; alive "$pid" && c20=$(cpu_ticks "$pid")
+    local c1 c8 c12 c20 peak=NA final=NA
+    sleep_until "$t0" 1;  c1=$(cpu_ns "$pid")
+    sleep_until "$t0" 8;  c8=$(cpu_ns "$pid")
+    sleep_until "$t0" 12; c12=$(cpu_ns "$pid")
+    sleep_until "$t0" 20; c20=$(cpu_ns "$pid")
     sleep_until "$t0" "$seconds"
     if alive "$pid"; then peak=$(status_kb "$pid" VmHWM); final=$(status_kb "$pid" VmRSS); fi
     stop "$pid" "round $round: $name (long run)" || true
@@ -317,8 +322,8 @@ long_run() {   # ROUND NAME
     w=$(log_ms "$dir/lines" "window open")
     f=$(log_ms "$dir/lines" "first frame on screen")
     awk -v r="$round" -v n="$name" -v w="$w" -v f="$f" -v p="$peak" -v q="$final" \
-        -v c1="$c1" -v c8="$c8" -v c12="$c12" -v c20="$c20" -v hz="$tick" "$awk_figures"'
-        function cpu(a, b, secs) { return a == "NA" || b == "NA" ? "NA" : sprintf("%.2f", 100 * (b - a) / hz / secs) }
+        -v c1="$c1" -v c8="$c8" -v c12="$c12" -v c20="$c20" "$awk_figures"'
+        function cpu(a, b, secs) { return a == "NA" || b == "NA" ? "NA" : sprintf("%.3f", 100 * (b - a) / 1e9 / secs) }
         BEGIN { print "long", r, n, w, f, mb(p), mb(q), cpu(c1, c8, 7), cpu(c12, c20, 8), cpu(0, c20, 20) }' >> "$work/results"
 }
 
@@ -486,7 +491,7 @@ if long:
     print("\nlong runs: level 1, seed 7, %s s, warm cache; window and frame by the programs' own log lines; CPU in %% of one core" % seconds)
     head = "%-6s %-10s %10s %10s %9s %9s %8s %8s %8s"
     print(head % ("round", "program", "window ms", "frame ms", "peak MB", "final MB", "deal %", "idle %", "0-20 %"))
-    fmts = ("%.0f", "%.0f", "%.1f", "%.1f", "%.2f", "%.2f", "%.2f")
+    fmts = ("%.0f", "%.0f", "%.1f", "%.1f", "%.2f", "%.3f", "%.2f")
     for r in long:
         print(head % ((r[1], r[2]) + tuple(show(num(v), f) for v, f in zip(r[3:10], fmts))))
     for n in names:
