@@ -80,6 +80,9 @@ internal sealed class FrameLoop
         {
             while (!Raylib.WindowShouldClose() && !StopSignals.Asked && !X11Connection.WindowGone)
             {
+                // What the first frame changes in the store (a game counted as started) is written once that
+                // frame is on screen: the write, synced to the disk, would hold it up by 10 to 20 ms.
+                using var afterFirstFrame = _firstDrawn || _capture ? default : Prefs.Batch();
                 bool resizing = CheckResize();
                 Pause();
                 PadFeed.Poll();

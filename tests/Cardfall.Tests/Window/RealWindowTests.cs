@@ -120,6 +120,8 @@ public sealed class RealWindowTests : IDisposable
         int felt = At("first frame's felt waited for"), shown = At("first frame on screen"), rest = At("first frame art waited for"), fonts = At("fonts ready");
         Assert.True(felt < shown, "the felt must be up before the first frame\n" + log);
         Assert.True(shown < rest && shown < fonts, "the display's pictures and the fonts must not hold up the first frame\n" + log);
+        // The game counted as started in that first frame is in the file all the same, written just after it.
+        Assert.Contains("StatStarted_0\t1", File.ReadAllText(_game.PathIn("prefs.txt")));
     }
 
     [SkippableFact]
