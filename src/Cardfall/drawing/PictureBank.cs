@@ -256,6 +256,8 @@ internal sealed class PictureBank : IDisposable
     /// <summary>Makes the small textures the drawing needs at once; needs the window.</summary>
     public void CreateBuiltIns()
     {
+        if (Glow.Id != 0)
+            return;
         Glow = Own(MakeGlow(64).Upload(TextureWrap.Clamp));
     }
 

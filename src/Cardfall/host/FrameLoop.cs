@@ -67,8 +67,10 @@ internal sealed class FrameLoop
     public int Run(Task content)
     {
         Log.Line("window open after ms ", StartClock.Milliseconds);
-        _pictures.CreateBuiltIns();
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // A capture's first frame is a whole one; a player's waits for nothing its felt does not need.
+        if (_capture)
+            _pictures.CreateBuiltIns();
         content.GetAwaiter().GetResult();
         // The first frame shows the felt alone (see Draw), so only its pictures are waited for before it.
         _pictures.UploadFirstFrameArt(_capture ? null : SceneDrawer.PlatePictures());
@@ -302,8 +304,11 @@ internal sealed class FrameLoop
     /// </summary>
     private void AfterFirstFrame()
     {
-        // The rest of the first frame's pictures come up together, in the frame after the felt.
+        // The rest of the first frame's pictures come up together, in the frame after the felt, and the
+        // window's icon with them.
         _pictures.UploadFirstFrameArt();
+        _pictures.CreateBuiltIns();
+        WindowIcon.Set();
         _pictures.StartBuilding(Math.Clamp(Environment.ProcessorCount - 1, 1, PictureBank.ArtThreads), Scenes.Active);
         DisplayProbe.Release();
         // Reading the window library's symbols takes a few milliseconds: after the first frame.

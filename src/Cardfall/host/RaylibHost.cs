@@ -56,7 +56,6 @@ internal static class RaylibHost
         // From here an X error or a lost display no longer ends the process on the spot; a lost one still runs
         // the stop path (a win being counted is kept, the store flushed) before the process ends.
         X11Connection.Install(EngineLoop.Shutdown);
-        WindowIcon.Set();
 
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
