@@ -104,6 +104,27 @@ public sealed class RealWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_player_s_first_frame_waits_for_the_felt_alone_and_the_rest_follows_it()
+    {
+        RequireVirtualDisplay();
+        var r = _game.Run(["--level", "1", "--seed", "7", "--size", "1280x720", "--frames", "30", "--verbose", "--prefs", _game.PathIn("prefs.txt")],
+            virtualScreen: (1280, 720));
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Output}\n{r.Error}");
+        string log = r.Output + r.Error;
+        int At(string line)
+        {
+            int i = log.IndexOf(line, StringComparison.Ordinal);
+            Assert.True(i >= 0, $"the log has no \"{line}\"\n{log}");
+            return i;
+        }
+        int felt = At("first frame's felt waited for"), shown = At("first frame on screen"), rest = At("first frame art waited for"), fonts = At("fonts ready");
+        Assert.True(felt < shown, "the felt must be up before the first frame\n" + log);
+        Assert.True(shown < rest && shown < fonts, "the display's pictures and the fonts must not hold up the first frame\n" + log);
+        // The game counted as started in that first frame is in the file all the same, written just after it.
+        Assert.Contains("StatStarted_0\t1", File.ReadAllText(_game.PathIn("prefs.txt")));
+    }
+
+    [SkippableFact]
     public void Cards_appear_exactly_where_the_camera_projects_them()
     {
         RequireVirtualDisplay();
