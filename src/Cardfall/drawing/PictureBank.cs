@@ -61,6 +61,15 @@ internal sealed class PictureBank : IDisposable
     /// </summary>
     private static bool InFirstClass(PictureEntry e) => e.Mipmaps && BitOperations.IsPow2(e.Width) && BitOperations.IsPow2(e.Height);
 
+    /// <summary>True when one of the pictures named is of the first frame's art and of the class it draws with.</summary>
+    public bool AnyFirstClass(IReadOnlySet<string> names)
+    {
+        foreach (var (entry, _) in _firstFrame)
+            if (InFirstClass(entry) && entry.PictureNames.Any(names.Contains))
+                return true;
+        return false;
+    }
+
     /// <summary>
     /// Waits for the first frame's pictures and uploads them; needs the window. With <paramref name="drawnFirst"/>
     /// only those of them that the window's very first frame draws (pictures of those names, of its one texture

@@ -132,7 +132,7 @@ internal sealed class SceneDrawer
     {
         var names = new HashSet<string>(StringComparer.Ordinal);
         foreach (var r in World.Renderers)
-            if (r is PlateRenderer { Picture: { } name })
+            if (r is PlateRenderer { Picture: { } name } && r.IsDrawn)
                 names.Add(name);
         return names;
     }

@@ -40,7 +40,7 @@ internal sealed class FrameLoop
     private Stopwatch _clock = new();
     private double _last, _next, _longestFrame = MaxFrameTime;
     private ulong _drawnSignature;
-    private bool _mustDraw = true, _firstDrawn, _pausedShown, _swapped = true;
+    private bool _mustDraw = true, _firstDrawn, _backdropFirst, _pausedShown, _swapped = true;
     private string? _garbageFreedIn, _drawnScene;
     private int _wholeFramesLeft;
     private long _frames;
@@ -72,8 +72,11 @@ internal sealed class FrameLoop
         if (_capture)
             _pictures.CreateBuiltIns();
         content.GetAwaiter().GetResult();
-        // The first frame shows the felt alone (see Draw), so only its pictures are waited for before it.
-        _pictures.UploadFirstFrameArt(_capture ? null : SceneDrawer.PlatePictures());
+        // A player's first frame shows the felt alone where the scene has one (see Draw), so only its pictures
+        // are waited for before it.
+        var plates = SceneDrawer.PlatePictures();
+        _backdropFirst = !_capture && _pictures.AnyFirstClass(plates);
+        _pictures.UploadFirstFrameArt(_backdropFirst ? plates : null);
 
         _clock = Stopwatch.StartNew();
         _last = _next = _clock.Elapsed.TotalSeconds;
@@ -168,7 +171,7 @@ internal sealed class FrameLoop
     private void Upload(bool lastFrame)
     {
         // The first frame shows only the felt (see Draw); everything else goes up after it.
-        if (!_firstDrawn && !_capture)
+        if (_backdropFirst && !_firstDrawn)
             return;
         if (_fonts.UploadIfReady())
         {
@@ -200,8 +203,9 @@ internal sealed class FrameLoop
         bool draw = _damage.Collect(_mustDraw || _capture, out var dirty);
         // The window's first frame is the table's felt alone, drawn with the one shading program a software
         // driver must build for it anyway; the rest of the scene needs programs of its own, built in the next
-        // frame, which draws everything. A capture run draws every frame as it stands.
-        bool backdrop = !_firstDrawn && !_capture;
+        // frame, which draws everything. A capture run draws every frame as it stands, and a scene without a
+        // felt is drawn whole from the start.
+        bool backdrop = _backdropFirst && !_firstDrawn;
         if (draw && backdrop)
         {
             buffer.BeginUpdate(null);
