@@ -39,6 +39,13 @@ internal sealed unsafe class TextureData
         _data = null;
     }
 
+    /// <summary>Lets go of pixels that will not be uploaded after all (a picture no longer wanted when it was done).</summary>
+    public void Discard()
+    {
+        Free();
+        GC.SuppressFinalize(this);
+    }
+
     /// <summary>
     /// Builds the chain by 2 x 2 box filtering. With four channels the colour is weighted by alpha, so the
     /// transparent surroundings of a picture do not darken its edges in the small levels.

@@ -133,7 +133,10 @@ public sealed class PictureEntry
     /// <summary>The scenes (and first frames, see <see cref="PictureTags"/>) that need it.</summary>
     public IReadOnlyList<string> Tags { get; }
 
-    /// <summary>Made only once a scene it is tagged for is shown, not with the rest of the art.</summary>
+    /// <summary>
+    /// Made only while a scene it is tagged for is shown, never ahead of one: a picture that big scenes seldom
+    /// reach, or one shown only well after its scene opens (an end dialog).
+    /// </summary>
     public bool OnDemand { get; private set; }
 
     /// <summary>Marks the entry <see cref="OnDemand"/>.</summary>
@@ -142,6 +145,27 @@ public sealed class PictureEntry
         OnDemand = true;
         return this;
     }
+
+    /// <summary>What the texture takes in memory once uploaded, its mipmap chain included.</summary>
+    public long Bytes
+    {
+        get
+        {
+            long total = 0;
+            for (int w = Width, h = Height; ; w = Math.Max(1, w >> 1), h = Math.Max(1, h >> 1))
+            {
+                total += (long)w * h * 4;
+                if (!Mipmaps || (w == 1 && h == 1))
+                    return total;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A texture under <see cref="PictureCatalog.KeptBelowBytes"/>: made with the rest of the art after the first
+    /// frame and kept for the whole run, whatever scene is shown. Bigger ones live only while a scene wants them.
+    /// </summary>
+    public bool Kept => !OnDemand && Bytes < PictureCatalog.KeptBelowBytes;
 
     public bool Has(string tag) => _tags.Contains(tag);
 
@@ -189,11 +213,27 @@ public static class PictureTags
 /// </summary>
 public sealed class PictureCatalog
 {
-    private readonly Dictionary<string, (PictureEntry Entry, PictureRegion Region)> _byName = new(StringComparer.Ordinal);
+    /// <summary>
+    /// Textures smaller than this are kept once made: together they are a few megabytes, and making one again
+    /// for every visit would cost more than it frees.
+    /// </summary>
+    public const long KeptBelowBytes = 1 << 20;
 
-    public PictureCatalog(IEnumerable<PictureEntry> entries)
+    private readonly Dictionary<string, (PictureEntry Entry, PictureRegion Region)> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<PictureEntry, int> _index = new();
+    private readonly Dictionary<string, string[]> _steps = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The entries, and for each scene the scenes a player can reach from it in one step (a button or a key):
+    /// the big pictures of those are made while it is shown, so the next scene opens with its art.
+    /// </summary>
+    public PictureCatalog(IEnumerable<PictureEntry> entries, IReadOnlyDictionary<string, string[]>? steps = null)
     {
         Entries = entries.ToArray();
+        for (int i = 0; i < Entries.Count; i++)
+            _index[Entries[i]] = i;
+        foreach (var (from, to) in steps ?? new Dictionary<string, string[]>())
+            _steps[from] = to.Distinct(StringComparer.Ordinal).Where(s => s != from).ToArray();
         var textures = new HashSet<string>(StringComparer.Ordinal);
         foreach (var e in Entries)
         {
@@ -212,6 +252,42 @@ public sealed class PictureCatalog
 
     /// <summary>In the order they are made after the first frame.</summary>
     public IReadOnlyList<PictureEntry> Entries { get; }
+
+    /// <summary>The entry's place in <see cref="Entries"/>, or -1 for an entry of another catalogue.</summary>
+    public int IndexOf(PictureEntry entry) => _index.TryGetValue(entry, out int i) ? i : -1;
+
+    /// <summary>The scenes other than itself that a scene leads to in one step; none for a scene not declared.</summary>
+    public IReadOnlyList<string> StepsFrom(string scene) => _steps.TryGetValue(scene, out var to) ? to : [];
+
+    /// <summary>
+    /// True when the texture is to be on the GPU while <paramref name="scene"/> is shown: a kept one always; any
+    /// other while that scene shows it, or a scene one step away does and it is not made only on demand.
+    /// </summary>
+    public bool Wanted(PictureEntry entry, string? scene)
+    {
+        if (entry.Kept)
+            return true;
+        if (scene == null)
+            return false;
+        if (entry.Has(scene))
+            return true;
+        if (entry.OnDemand || !_steps.TryGetValue(scene, out var next))
+            return false;
+        foreach (var s in next)
+            if (entry.Has(s))
+                return true;
+        return false;
+    }
+
+    /// <summary>What the textures wanted while the scene is shown take together.</summary>
+    public long BytesWanted(string? scene)
+    {
+        long total = 0;
+        foreach (var e in Entries)
+            if (Wanted(e, scene))
+                total += e.Bytes;
+        return total;
+    }
 
     /// <summary>Every name a scene may draw.</summary>
     public IEnumerable<string> Names => _byName.Keys;

@@ -71,6 +71,18 @@ public sealed unsafe class ArtImage
         _canvas = null;
     }
 
+    /// <summary>
+    /// Writes a picture drawn on a band of rows into those rows of <paramref name="dst"/>, the whole picture's
+    /// place (in an atlas, say); the colour bleed is the caller's once every band is in.
+    /// </summary>
+    internal void WriteBandTo(PixelRect dst)
+    {
+        if (_canvas == null)
+            throw new InvalidOperationException("only a picture still on its canvas is written band by band");
+        _canvas.WriteRowsTo(dst);
+        _canvas = null;
+    }
+
     /// <summary>Completes a picture written band by band: transparent pixels take their neighbours' colour, as when it is written whole.</summary>
     public static void FinishBands(Span<byte> pixels, int width, int height)
     {

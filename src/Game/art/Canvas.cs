@@ -98,6 +98,13 @@ internal sealed unsafe class Canvas
     public int PixelWidth { get; }
     public int PixelHeight { get; }
 
+    /// <summary>
+    /// False when nothing drawn between the two heights (in the picture's units) can touch this canvas's rows:
+    /// a band of a big picture skips the costly parts (text masks) that lie wholly in other bands.
+    /// </summary>
+    public bool HoldsRows(float top, float bottom) =>
+        (int)MathF.Floor(top * scale - 1) < rowEnd && (int)MathF.Ceiling(bottom * scale + 1) > rowStart;
+
     /// <summary>Gives the pixels back without making a picture; the canvas must not be used again.</summary>
     public void Release()
     {

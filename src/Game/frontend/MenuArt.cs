@@ -70,9 +70,9 @@ public static partial class MenuArt
         var words = MenuWords.For(script);
         bool chinese = script != Script.English;
         int col = Pad + HelpWidth + Pad;
+        var help = (Name: chinese ? HelpZh : HelpEn, At: new AtlasRegion(Pad, Pad, HelpWidth, HelpHeight));
         var parts = new (string Name, AtlasRegion At, Func<ArtImage> Build)[]
         {
-            (chinese ? HelpZh : HelpEn, new(Pad, Pad, HelpWidth, HelpHeight), () => HelpPage(raster, words)),
             (TitleEn, new(col, Pad, TitleWidth, TitleHeight), () => EnglishTitle(raster)),
             (TitleZh, new(col, Pad * 2 + TitleHeight, TitleWidth, TitleHeight), () => ChineseTitle(raster, script)),
             (ButtonPlay, new(col, Pad * 3 + TitleHeight * 2, ButtonWidth, ButtonHeight), () => Button(raster, words, MenuButton.Play)),
@@ -88,13 +88,20 @@ public static partial class MenuArt
                 parts[i].Build().WriteTo(atlas.Part(r.X, r.Y, r.Width, r.Height));
                 ImageOps.BleedIntoPadding(atlas, r.X, r.Y, r.Width, r.Height, Pad / 2);
             }
-            // The help page's canvas alone is some fifteen megabytes of floats: it is drawn by itself, and the
-            // smaller pictures together after it, so their canvases never stand beside it.
-            Draw(0);
-            Parallel.For(1, parts.Length, Draw);
+            // The help page's canvas whole would be some fifteen megabytes of floats: it is drawn a band of rows
+            // at a time, then the smaller pictures together.
+            var page = atlas.Part(help.At.X, help.At.Y, help.At.Width, help.At.Height);
+            for (int y = 0; y < HelpHeight; y += HelpBandRows)
+                HelpPage(raster, words, new Rows(y, Math.Min(HelpHeight, y + HelpBandRows))).WriteBandTo(page);
+            ImageOps.BleedColour(page, 3);
+            ImageOps.BleedIntoPadding(atlas, help.At.X, help.At.Y, help.At.Width, help.At.Height, Pad / 2);
+            Parallel.For(0, parts.Length, Draw);
         }
-        return parts.ToDictionary(p => p.Name, p => p.At);
+        return parts.Select(p => (p.Name, p.At)).Prepend(help).ToDictionary(p => p.Name, p => p.At);
     }
+
+    // A band's canvas of floats is under two megabytes.
+    private const int HelpBandRows = 100;
 
     // ---- titles ----
 
