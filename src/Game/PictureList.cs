@@ -59,7 +59,7 @@ public static class PictureList
         // straight to a level need never make, and that a game lets go.
         PictureEntry.Atlas("atlas/menu", MenuArt.AtlasWidth, MenuArt.AtlasHeight, mipmaps: false,
             MenuArt.Layout.Select(static p => Region(p.Name, p.At, MenuUse(p.Name))).ToArray(),
-            static (rgba, tools) => MenuArt.DrawAtlas(rgba, tools.Glyphs, MenuArt.ScriptFor(Application.SystemLanguage))
+            static (rgba, tools) => MenuArt.DrawAtlas(rgba, tools.Glyphs, MenuArt.ScriptFor(Application.SystemLanguage), tools.BetweenParts)
                 .Select(static p => Region(p.Key, p.Value, MenuUse(p.Key))),
             Start, Menu),
 

@@ -46,7 +46,25 @@ internal sealed class PictureBank : IDisposable
     }
 
     /// <summary>What the art may use: a fresh glyph rasteriser each time, so its glyph cache goes with the picture made.</summary>
-    private static PictureTools Tools() => new(GlyphRaster.Bundled(), CardCanvases);
+    private static PictureTools Tools() => new(GlyphRaster.Bundled(), CardCanvases, BetweenParts);
+
+    // The managed bytes allocated when the art's garbage was last collected.
+    private static long _allocatedAtCollect;
+
+    /// <summary>
+    /// Between the parts of a big picture: what a part left on the managed heap (text masks and glyphs, big
+    /// enough to go where only a full collection looks) goes before the next part adds to it, once it passes a
+    /// megabyte. Measured on the menu's atlas: 2 to 3 MB less at its peak, for a few milliseconds.
+    /// </summary>
+    private static void BetweenParts()
+    {
+        if (GC.GetTotalAllocatedBytes() - Interlocked.Read(ref _allocatedAtCollect) < PartGarbage)
+            return;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
+        Interlocked.Exchange(ref _allocatedAtCollect, GC.GetTotalAllocatedBytes());
+    }
+
+    private const long PartGarbage = 1 << 20;
 
     /// <summary>A texture's pixels, drawn straight into the texture's own buffer (a band at a time for a big panel), with its mipmaps.</summary>
     internal static TextureData Pixels(PictureEntry entry, out IReadOnlyList<PictureRegion> regions)
@@ -138,7 +156,6 @@ internal sealed class PictureBank : IDisposable
     private TaskScheduler _scheduler = TaskScheduler.Default;
     // The scene the pictures on the GPU were last fitted to.
     private string? _scene;
-    private long _allocatedAtCollect;
 
     /// <summary>
     /// Fits the pictures to the scene shown, on the frame it changes: lets go of the big textures it and the
@@ -217,28 +234,26 @@ internal sealed class PictureBank : IDisposable
         {
             _made.Enqueue(new Made(e, null, [], ex.Message));
         }
-        AfterMaking(e);
+        AfterMaking();
     }
 
     /// <summary>
     /// What a picture's making leaves behind goes back before the next begins: the text masks and glyphs some
     /// of the art makes live on the managed heap (the menu's five megabytes of them), which the collector, with
-    /// play allocating almost nothing, would not come back for; and past the cards nothing is wanted soon, so
-    /// what the uploads free in the C heap goes back before the next is drawn.
+    /// play allocating almost nothing, would not come back for; and what the glyph rasteriser and the uploads
+    /// free in the C heaps goes back to the system (the picture is on its way up already, so nothing waits).
     /// </summary>
-    private void AfterMaking(PictureEntry e)
+    private static void AfterMaking()
     {
-        long allocated = GC.GetTotalAllocatedBytes();
-        if (allocated - _allocatedAtCollect > GarbageWorthCollecting)
+        if (GC.GetTotalAllocatedBytes() - Interlocked.Read(ref _allocatedAtCollect) > PictureGarbage)
         {
             Garbage.Collect();
-            _allocatedAtCollect = GC.GetTotalAllocatedBytes();
+            Interlocked.Exchange(ref _allocatedAtCollect, GC.GetTotalAllocatedBytes());
         }
-        if (!e.IsAtlas)
-            CHeap.Trim();
+        CHeap.Trim();
     }
 
-    private const long GarbageWorthCollecting = 2 << 20;
+    private const long PictureGarbage = 2 << 20;
 
     /// <summary>True once the art the first scene wants (and every small picture) is on the GPU.</summary>
     public bool Ready { get; private set; }
@@ -286,7 +301,7 @@ internal sealed class PictureBank : IDisposable
         _last = Task.Factory.StartNew(() =>
         {
             Garbage.Collect();
-            _allocatedAtCollect = GC.GetTotalAllocatedBytes();
+            Interlocked.Exchange(ref _allocatedAtCollect, GC.GetTotalAllocatedBytes());
         }, CancellationToken.None, TaskCreationOptions.None, _scheduler);
         // The art's own parallel loops run on the scheduler of the task that calls them, so this caps them too.
         QueueWanted(shownScene);

@@ -43,11 +43,17 @@ public readonly record struct PictureUse(PictureFit Fit, float Width, float Heig
 /// <summary>A named part of an atlas, in the atlas's pixels, and how it is drawn.</summary>
 public readonly record struct PictureRegion(string Name, int X, int Y, int Width, int Height, PictureUse Use);
 
-/// <summary>What the backend lends the art: its glyph rasteriser and how many threads a picture may draw on.</summary>
-public sealed class PictureTools(IGlyphRaster glyphs, int threads)
+/// <summary>
+/// What the backend lends the art: its glyph rasteriser, how many threads a picture may draw on, and what a big
+/// picture calls between its parts so the garbage of one (text masks, glyphs) is gone before the next adds to it.
+/// </summary>
+public sealed class PictureTools(IGlyphRaster glyphs, int threads, Action? betweenParts = null)
 {
     public IGlyphRaster Glyphs { get; } = glyphs;
     public int Threads { get; } = Math.Max(1, threads);
+
+    /// <summary>Called by a picture made in parts, after each part; does nothing unless the backend gave it something to do.</summary>
+    public void BetweenParts() => betweenParts?.Invoke();
 }
 
 /// <summary>Draws a whole picture into a buffer of Width x Height RGBA8 pixels, all zero to start with.</summary>

@@ -61,9 +61,10 @@ public static partial class MenuArt
 
     /// <summary>
     /// Draws the menu atlas straight into <paramref name="pixels"/> (<see cref="AtlasWidth"/> × <see cref="AtlasHeight"/>
-    /// RGBA, all zero to start with) and says where each picture lies.
+    /// RGBA, all zero to start with) and says where each picture lies; <paramref name="afterPart"/> runs after each
+    /// of its pictures and each band of the help page.
     /// </summary>
-    public static unsafe IReadOnlyDictionary<string, AtlasRegion> DrawAtlas(Span<byte> pixels, IGlyphRaster raster, Script script)
+    public static unsafe IReadOnlyDictionary<string, AtlasRegion> DrawAtlas(Span<byte> pixels, IGlyphRaster raster, Script script, Action? afterPart = null)
     {
         if (pixels.Length != AtlasWidth * AtlasHeight * 4)
             throw new ArgumentException($"the menu atlas needs {AtlasWidth * AtlasHeight * 4} bytes, not {pixels.Length}", nameof(pixels));
@@ -82,20 +83,29 @@ public static partial class MenuArt
         fixed (byte* p = pixels)
         {
             var atlas = new PixelRect(p, AtlasWidth, AtlasHeight);
-            void Draw(int i)
-            {
-                var r = parts[i].At;
-                parts[i].Build().WriteTo(atlas.Part(r.X, r.Y, r.Width, r.Height));
-                ImageOps.BleedIntoPadding(atlas, r.X, r.Y, r.Width, r.Height, Pad / 2);
-            }
-            // The help page's canvas whole would be some fifteen megabytes of floats: it is drawn a band of rows
-            // at a time, then the smaller pictures together.
             var page = atlas.Part(help.At.X, help.At.Y, help.At.Width, help.At.Height);
+            // The help page's canvas whole would be some fifteen megabytes of floats: it is drawn a band of rows at
+            // a time, and the pictures one after another, so that no more than one canvas of a few megabytes, and
+            // one picture's garbage, stand at any moment.
+            var jobs = new List<Action>();
             for (int y = 0; y < HelpHeight; y += HelpBandRows)
-                HelpPage(raster, words, new Rows(y, Math.Min(HelpHeight, y + HelpBandRows))).WriteBandTo(page);
+            {
+                var rows = new Rows(y, Math.Min(HelpHeight, y + HelpBandRows));
+                jobs.Add(() => HelpPage(raster, words, rows).WriteBandTo(page));
+            }
+            foreach (var (_, r, build) in parts)
+                jobs.Add(() =>
+                {
+                    build().WriteTo(atlas.Part(r.X, r.Y, r.Width, r.Height));
+                    ImageOps.BleedIntoPadding(atlas, r.X, r.Y, r.Width, r.Height, Pad / 2);
+                });
+            foreach (var job in jobs)
+            {
+                job();
+                afterPart?.Invoke();
+            }
             ImageOps.BleedColour(page, 3);
             ImageOps.BleedIntoPadding(atlas, help.At.X, help.At.Y, help.At.Width, help.At.Height, Pad / 2);
-            Parallel.For(0, parts.Length, Draw);
         }
         return parts.Select(p => (p.Name, p.At)).Prepend(help).ToDictionary(p => p.Name, p => p.At);
     }
