@@ -434,8 +434,10 @@ internal sealed class PictureBank : IDisposable
             Log.Line("no picture is named \"" + name + "\"; drawing a placeholder");
         else if (!_wanted[_catalog.IndexOf(entry)])
             Log.Line("the picture \"" + name + "\" is drawn in scene " + _scene + ", which its catalogue entry does not name");
+        else if (_life[_catalog.IndexOf(entry)] != Life.Failed && !entry.OnDemand && _scene != null && entry.Has(_scene))
+            Log.Line("the picture \"" + name + "\" was to be drawn in scene " + _scene + " before it was made");
         else
-            _reportedMissing.Remove(name);   // in the making, or failed and told already
+            _reportedMissing.Remove(name);   // made on demand and still in the making, or failed and told already
         return false;
     }
 

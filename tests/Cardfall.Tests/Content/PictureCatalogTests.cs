@@ -80,10 +80,11 @@ public class PictureCatalogTests
             PictureList.Catalog.Entries.Where(e => e.Has(PictureTags.FirstFrameOf(scene))).Select(e => e.Name).Order().ToArray();
         Assert.Equal(["hud/ball_dark", "hud/ball_gold", "hud/ball_light", "hud/home", "hud/scoreboard", "hud/sound_off", "hud/sound_on", "table/felt", "table/felt_light"], First("MainGame"));
         Assert.Equal(["table/felt"], First(GameContent.NormalStart));
-        // The menu's pictures and the statistics page's panels wait for a scene that shows them.
+        // The statistics page's panels and a game's end dialogs wait for the scene that shows them.
         Assert.All(PictureList.Catalog.Entries.Where(e => e.OnDemand), e => Assert.True(
-            e.Has("Menu") && e.Has(GameContent.NormalStart) || e.Tags.SequenceEqual([StatsPageScript.SceneName]), e.Name));
+            e.Tags.SequenceEqual([StatsPageScript.SceneName]) || e.Tags.SequenceEqual(["MainGame"]) && e.Name.StartsWith("ui/dialog_"), e.Name));
         Assert.Equal(6, PictureList.Catalog.Entries.Count(e => e.OnDemand && e.Has(StatsPageScript.SceneName)));
+        Assert.Equal(2, PictureList.Catalog.Entries.Count(e => e.OnDemand && e.Has("MainGame")));
     }
 
     private static string? Fault(PictureCatalog catalog, string scene, Drawn d)
