@@ -9,11 +9,22 @@ namespace Cardfall.Tests.Window;
 /// The game in a real window under a virtual X display, judged by its screenshots. Without xvfb-run these
 /// are skipped, except in CI (CI=true), which installs it and must run them.
 /// </summary>
-public sealed class RealWindowTests : IDisposable
+public class RealWindowTests : IDisposable
 {
-    private readonly GameProcess _game = new();
+    private readonly GameProcess _game;
 
-    public void Dispose() => _game.Dispose();
+    public RealWindowTests()
+        : this(GameBuild.Plain)
+    {
+    }
+
+    protected RealWindowTests(GameBuild build) => _game = new GameProcess(build);
+
+    public void Dispose()
+    {
+        _game.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private static void RequireVirtualDisplay()
     {
@@ -212,5 +223,14 @@ public sealed class RealWindowTests : IDisposable
             else if (reddish) Assert.True(R > G + 60 && R > B + 60, $"{name} is not red here: {R},{G},{B}");
             else Assert.True(G > R + 40 && G > B + 20, $"{name} is not green here: {R},{G},{B}");
         }
+    }
+}
+
+/// <summary>The same windows from the native program as ./install.sh installs it.</summary>
+public sealed class InstalledRealWindowTests : RealWindowTests
+{
+    public InstalledRealWindowTests()
+        : base(GameBuild.Installed)
+    {
     }
 }

@@ -8,8 +8,17 @@ namespace Cardfall.Tests.Window;
 /// killed, the game's client killed, or a signal, while a win's time bonus is counting. Each run has an X server of
 /// its own, so it can be killed. Skipped without Xvfb (and xdotool, where keys are pressed), except in CI.
 /// </summary>
-public sealed class XDisplayTests
+public class XDisplayTests
 {
+    private readonly GameBuild _build;
+
+    public XDisplayTests()
+        : this(GameBuild.Plain)
+    {
+    }
+
+    protected XDisplayTests(GameBuild build) => _build = build;
+
     private static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
     private static void Require(string program, string package)
@@ -94,7 +103,7 @@ public sealed class XDisplayTests
         Require("Xvfb", "xvfb");
         Require("xdotool", "xdotool");
         using var screen = new VirtualScreen(1280, 720);
-        using var game = new GameProcess();
+        using var game = new GameProcess(_build);
         using var p = game.Start(["--size", "300x200", "--level", "1", "--seed", "7", "--prefs", game.PathIn("prefs.txt")], On(screen));
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -153,10 +162,10 @@ public sealed class XDisplayTests
     }
 
     /// <summary>Plays level 1 to a win; as the time bonus starts counting, ends the run that way.</summary>
-    private static Outcome EndDuringTheBonus(Ending ending)
+    private Outcome EndDuringTheBonus(Ending ending)
     {
         using var screen = new VirtualScreen(1280, 720);
-        using var game = new GameProcess();
+        using var game = new GameProcess(_build);
         string store = game.PathIn("prefs.txt");
         using var p = game.Start(["--level", "1", "--seed", "7", "--autoplay", "--player", "fair", "--prefs", store], On(screen));
         var stderr = p.StandardError.ReadToEndAsync();
@@ -236,5 +245,14 @@ public sealed class XDisplayTests
                 Assert.True(o.ExitCode == 0, about);
             }
         }
+    }
+}
+
+/// <summary>The same X displays and signals met by the native program as ./install.sh installs it.</summary>
+public sealed class InstalledXDisplayTests : XDisplayTests
+{
+    public InstalledXDisplayTests()
+        : base(GameBuild.Installed)
+    {
     }
 }
