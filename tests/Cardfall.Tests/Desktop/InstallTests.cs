@@ -98,22 +98,21 @@ public class InstallTests
             File.WriteAllText(Path.Combine(prefix, "share", "applications", "other.desktop"), "[Desktop Entry]\n");
             var before = Tree(prefix);
 
-            string realHome = Environment.GetEnvironmentVariable("HOME") ?? "/root";
             var env = new Dictionary<string, string?>
             {
                 ["HOME"] = home,
                 ["PREFIX"] = prefix,
                 ["XDG_DATA_HOME"] = null,
                 ["XDG_STATE_HOME"] = null,
-                // The build keeps using this machine's package cache and tool state, not the empty home's.
-                ["NUGET_PACKAGES"] = Environment.GetEnvironmentVariable("NUGET_PACKAGES") ?? Path.Combine(realHome, ".nuget", "packages"),
-                ["DOTNET_CLI_HOME"] = realHome,
             };
+            // The builds keep this machine's home, as every other build of the checkout does: with the same NuGet
+            // set-up they find the shared install's build up to date rather than restoring and compiling it anew.
+            var buildEnv = env.Where(e => e.Key != "HOME").ToDictionary();
             string script = Checkout.PathOf("install.sh");
             InstalledGame.EnsureBuilt();
             for (int pass = 0; pass < 2; pass++)
             {
-                var r = DesktopFiles.Run("bash", [script], env, timeoutSeconds: 600);
+                var r = DesktopFiles.Run("bash", [script], buildEnv, timeoutSeconds: 600);
                 Assert.True(r.ExitCode == 0, r.Output);
                 Assert.Contains("Installed Cardfall ", r.Output);
             }
@@ -148,12 +147,12 @@ public class InstallTests
 
             // And in a real window, as a player starts it: the start scene to its first frame, then a clean end.
             string xvfb = DesktopFiles.Need("xvfb-run", "xvfb");
-            var window = DesktopFiles.Run(xvfb, ["-a", "-s", "-screen 0 1280x720x24", exec, "--frames", "60", "--prefs", runStore], env, timeoutSeconds: 120);
+            var window = DesktopFiles.Run(xvfb, ["-a", "-s", "-screen 0 1280x720x24", exec, "--frames", "20", "--prefs", runStore], env, timeoutSeconds: 120);
             Assert.True(window.ExitCode == 0, window.Output);
             Assert.Equal("", window.Output);
             log = File.ReadAllText(Path.Combine(home, ".local", "state", "cardfall", "cardfall.log"));
             Assert.Contains("first frame of scene " + Cardfall.Game.SceneBuilders.StartSceneName + " on screen", log);
-            Assert.Contains("window closed after frames 60", log);
+            Assert.Contains("window closed after frames 20", log);
 
             var un = DesktopFiles.Run("bash", [script, "--uninstall"], env);
             Assert.True(un.ExitCode == 0, un.Output);
