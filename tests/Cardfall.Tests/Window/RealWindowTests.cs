@@ -161,6 +161,46 @@ public sealed class RealWindowTests : IDisposable
         return r.Output + r.Error;
     }
 
+    public static TheoryData<GameBuild, bool> SoundDevices => new()
+    {
+        { GameBuild.Plain, true },
+        { GameBuild.Plain, false },
+        { GameBuild.Installed, true },
+        { GameBuild.Installed, false },
+    };
+
+    // The sound library's device is the C library's choice, read from the home's ALSA set-up: a device that takes
+    // the samples and drops them, or a card that is not there. No sound server is reached either way.
+    [SkippableTheory]
+    [MemberData(nameof(SoundDevices))]
+    public void The_deal_is_played_on_a_sound_device_and_without_one_the_game_runs_silent_and_quiet(GameBuild build, bool device)
+    {
+        RequireVirtualDisplay();
+        using var game = new GameProcess(build);
+        string home = game.PathIn("home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), device ? "pcm.!default { type null }\n" : "pcm.!default { type hw card 99 }\nctl.!default { type hw card 99 }\n");
+        var env = new Dictionary<string, string?> { ["HOME"] = home, ["PULSE_SERVER"] = "unix:" + game.PathIn("no-sound-server"), ["ALSA_CONFIG_PATH"] = null };
+        string[] args = ["--level", "1", "--seed", "7", "--frames", "120", "--prefs", game.PathIn("prefs.txt")];
+
+        var r = game.Run(device ? [.. args, "--verbose"] : args, virtualScreen: (1280, 720), env: env);
+
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Output}\n{r.Error}");
+        string log = game.LogText();
+        if (device)
+        {
+            // Uploaded on its first play: the deal's first card.
+            Assert.Contains("sound DealCard uploaded", log);
+            Assert.DoesNotContain("no sound device", log);
+        }
+        else
+        {
+            Assert.Contains("no sound device could be opened; the game runs silent", log);
+            // The sound library's own complaints about the missing card are kept off the terminal.
+            Assert.Equal("", r.Error);
+        }
+    }
+
     private static int At(string log, string line)
     {
         int i = log.IndexOf(line, StringComparison.Ordinal);
