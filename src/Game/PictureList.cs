@@ -57,9 +57,9 @@ public static class PictureList
 
         // The menu's titles, buttons and help page in the player's language: some six megabytes that a run going
         // straight to a level need never make, and that a game lets go.
-        PictureEntry.Atlas("atlas/menu", MenuArt.AtlasWidth, MenuArt.AtlasHeight, mipmaps: false,
+        PictureEntry.AtlasInParts("atlas/menu", MenuArt.AtlasWidth, MenuArt.AtlasHeight,
             MenuArt.Layout.Select(static p => Region(p.Name, p.At, MenuUse(p.Name))).ToArray(),
-            static (rgba, tools) => MenuArt.DrawAtlas(rgba, tools.Glyphs, MenuArt.ScriptFor(Application.SystemLanguage), tools.BetweenParts)
+            static (sink, tools) => MenuArt.DrawAtlas(sink, tools.Glyphs, MenuArt.ScriptFor(Application.SystemLanguage), tools.BetweenParts)
                 .Select(static p => Region(p.Key, p.Value, MenuUse(p.Key))),
             Start, Menu),
 

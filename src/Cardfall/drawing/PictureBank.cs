@@ -33,6 +33,7 @@ internal sealed class PictureBank : IDisposable
     private readonly Texture2D[] _textures;
     private readonly Task?[] _making;
     private readonly bool[] _wanted;
+    private readonly TextureInParts?[] _inParts;
     private int _inMaking;
 
     public PictureBank(PictureCatalog catalog)
@@ -43,6 +44,7 @@ internal sealed class PictureBank : IDisposable
         _textures = new Texture2D[_entries.Count];
         _making = new Task?[_entries.Count];
         _wanted = new bool[_entries.Count];
+        _inParts = new TextureInParts?[_entries.Count];
     }
 
     /// <summary>What the art may use: a fresh glyph rasteriser each time, so its glyph cache goes with the picture made.</summary>
@@ -52,15 +54,18 @@ internal sealed class PictureBank : IDisposable
     private static long _allocatedAtCollect;
 
     /// <summary>
-    /// Between the parts of a big picture: what a part left on the managed heap (text masks and glyphs, big
-    /// enough to go where only a full collection looks) goes before the next part adds to it, once it passes a
-    /// megabyte. Measured on the menu's atlas: 2 to 3 MB less at its peak, for a few milliseconds.
+    /// Before a picture and between the parts of a big one: the managed garbage since the last collection goes
+    /// back to the system, once it passes a megabyte, before the next part adds to it: what a part left (text
+    /// masks and glyphs, big enough to go where only a full collection looks), and the scene just left and the
+    /// one just built, which the collector, with play allocating almost nothing, would leave until the new
+    /// scene stood still. Measured on the menu's atlas made in the level selection after a game: 5 MB less at
+    /// the peak, for a few milliseconds at a time.
     /// </summary>
     private static void BetweenParts()
     {
         if (GC.GetTotalAllocatedBytes() - Interlocked.Read(ref _allocatedAtCollect) < PartGarbage)
             return;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: false);
+        Garbage.Collect();
         Interlocked.Exchange(ref _allocatedAtCollect, GC.GetTotalAllocatedBytes());
     }
 
@@ -173,9 +178,20 @@ internal sealed class PictureBank : IDisposable
 
     /// <summary>
     /// A texture made on a worker, waiting for the main thread, with the pictures it holds; without pixels when
-    /// its making failed (<see cref="Error"/>) or it was no longer wanted when its turn came.
+    /// its making failed (<see cref="Error"/>), it was no longer wanted when its turn came, or it was sent up in
+    /// parts (<see cref="InParts"/>: every part is in the queue of parts before this).
     /// </summary>
-    private sealed record Made(PictureEntry Entry, TextureData? Pixels, IReadOnlyList<PictureRegion> Regions, string? Error = null);
+    private sealed record Made(PictureEntry Entry, TextureData? Pixels, IReadOnlyList<PictureRegion> Regions, string? Error = null, bool InParts = false);
+
+    /// <summary>One rectangle of a texture made in parts, in memory of its own until the main thread copies it up.</summary>
+    private readonly record struct Part(int Index, int X, int Y, int Width, int Height, nint Pixels);
+
+    private readonly ConcurrentQueue<Part> _parts = new();
+    private long _partBytes;
+    private volatile bool _disposed;
+
+    // The most a worker queues of parts the main thread has not copied up yet before it waits for it.
+    private const long MaxQueuedPartBytes = 2 << 20;
 
     private readonly Dictionary<string, Picture> _pictures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
@@ -241,7 +257,7 @@ internal sealed class PictureBank : IDisposable
             if (_life[i] == Life.Making && _entries[i].Has(scene) && !_entries[i].OnDemand && _making[i] is { } task)
             {
                 sw ??= Stopwatch.StartNew();
-                task.Wait();
+                WaitWhileUploading(task);
                 UploadMade();
             }
         if (sw != null)
@@ -257,18 +273,54 @@ internal sealed class PictureBank : IDisposable
             _made.Enqueue(new Made(e, null, []));
             return;
         }
+        if (!e.Kept)
+            BetweenParts();
         var sw = Stopwatch.StartNew();
         try
         {
-            _made.Enqueue(new Made(e, Pixels(e, out var regions), regions));
+            if (e.InParts)
+                _made.Enqueue(new Made(e, null, e.WriteParts((x, y, w, h, rgba) => SendPart(i, x, y, w, h, rgba), Tools()), InParts: true));
+            else
+                _made.Enqueue(new Made(e, Pixels(e, out var regions), regions));
             if (Log.Verbose)
                 Log.Line(e.Name + " made in ms ", (int)sw.Elapsed.TotalMilliseconds);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            _made.Enqueue(new Made(e, null, [], ex.Message));
+            _made.Enqueue(new Made(e, null, [], ex.Message, e.InParts));
         }
         AfterMaking();
+    }
+
+    /// <summary>On a worker: queues a copy of one part for the main thread, waiting while too much is queued already.</summary>
+    private unsafe void SendPart(int i, int x, int y, int w, int h, ReadOnlySpan<byte> rgba)
+    {
+        while (Interlocked.Read(ref _partBytes) > MaxQueuedPartBytes && !_disposed)
+            Thread.Sleep(1);
+        var copy = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)rgba.Length);
+        rgba.CopyTo(new Span<byte>(copy, rgba.Length));
+        Interlocked.Add(ref _partBytes, rgba.Length);
+        _parts.Enqueue(new Part(i, x, y, w, h, (nint)copy));
+    }
+
+    /// <summary>On the main thread: copies up the parts the workers have sent and frees them.</summary>
+    private unsafe void UploadParts()
+    {
+        while (_parts.TryDequeue(out var p))
+        {
+            var e = _entries[p.Index];
+            (_inParts[p.Index] ??= new TextureInParts(e.Width, e.Height)).Put(p.X, p.Y, p.Width, p.Height, (byte*)p.Pixels);
+            System.Runtime.InteropServices.NativeMemory.Free((void*)p.Pixels);
+            Interlocked.Add(ref _partBytes, -(long)p.Width * p.Height * 4);
+        }
+    }
+
+    /// <summary>Blocks until the task is done, copying up the parts it sends meanwhile.</summary>
+    private void WaitWhileUploading(Task task)
+    {
+        while (!task.Wait(2))
+            UploadParts();
+        UploadParts();
     }
 
     /// <summary>
@@ -357,7 +409,7 @@ internal sealed class PictureBank : IDisposable
     {
         if (_building == null && !Ready)
             StartBuilding(maxThreads, Scenes.Active);
-        _last.Wait();
+        WaitWhileUploading(_last);
     }
 
     /// <summary>Makes the small textures the drawing needs at once; needs the window.</summary>
@@ -376,7 +428,15 @@ internal sealed class PictureBank : IDisposable
     {
         var e = made.Entry;
         int i = _catalog.IndexOf(e);
-        var tex = made.Pixels!.Upload(e.IsAtlas ? TextureWrap.Clamp : TextureWrap.Repeat);
+        var wrap = e.IsAtlas ? TextureWrap.Clamp : TextureWrap.Repeat;
+        Texture2D tex;
+        if (made.InParts)
+        {
+            tex = (_inParts[i] ?? new TextureInParts(e.Width, e.Height)).Finish(wrap);
+            _inParts[i] = null;
+        }
+        else
+            tex = made.Pixels!.Upload(wrap);
         foreach (var r in made.Regions)
             _pictures[r.Name] = new Picture(tex, new Rectangle(r.X, r.Y, r.Width, r.Height), e.Tileable);
         _textures[i] = tex;
@@ -398,32 +458,42 @@ internal sealed class PictureBank : IDisposable
             Log.Line("let go of " + e.Name + ", KB ", (int)(e.Bytes >> 10));
     }
 
-    /// <summary>Takes in what the workers have made: up to the GPU if still wanted, else freed at once. True when anything arrived.</summary>
+    /// <summary>
+    /// Takes in what the workers have made: up to the GPU if still wanted, else freed at once. True when a texture
+    /// arrived (the parts of one still in the making show nowhere yet).
+    /// </summary>
     private bool UploadMade()
     {
         bool any = false;
         var sw = Stopwatch.StartNew();
+        UploadParts();
         while (_made.TryDequeue(out var made))
         {
             any = true;
             int i = _catalog.IndexOf(made.Entry);
             _making[i] = null;
             _inMaking--;
+            // Every part of it was queued before it.
+            UploadParts();
+            bool skipped = made.Pixels == null && !made.InParts && made.Error == null;
+            if (made.Error == null && !skipped && _wanted[i])
+            {
+                Put(made);
+                continue;
+            }
+            made.Pixels?.Discard();
+            _inParts[i]?.Discard();
+            _inParts[i] = null;
             if (made.Error != null)
             {
                 Log.Line("the picture " + made.Entry.Name + " could not be made: " + made.Error);
                 _life[i] = Life.Failed;   // drawn as missing from now on
+                continue;
             }
-            else if (made.Pixels == null || !_wanted[i])
-            {
-                made.Pixels?.Discard();
-                _life[i] = Life.None;
-                // Wanted again since its turn was skipped: queued once more.
-                if (_wanted[i] && _building != null)
-                    Queue(i);
-            }
-            else
-                Put(made);
+            _life[i] = Life.None;
+            // Wanted again since its turn was skipped: queued once more.
+            if (_wanted[i])
+                Queue(i);
         }
         _uploadSeconds += sw.Elapsed.TotalSeconds;
         return any;
@@ -432,7 +502,7 @@ internal sealed class PictureBank : IDisposable
     /// <summary>Uploads whatever art the workers have finished; true on a frame something arrives.</summary>
     public bool UploadIfReady()
     {
-        if (Ready && _made.IsEmpty)
+        if (Ready && _made.IsEmpty && _parts.IsEmpty)
             return false;
         // Seen before the queue is drained, so nothing made before the end is left behind.
         bool done = _building is { IsCompleted: true };
@@ -496,8 +566,13 @@ internal sealed class PictureBank : IDisposable
         return TextureData.WithMipmaps(rgba, size, size, 4);
     }
 
-    public void Dispose()
+    public unsafe void Dispose()
     {
+        _disposed = true;
+        while (_parts.TryDequeue(out var p))
+            System.Runtime.InteropServices.NativeMemory.Free((void*)p.Pixels);
+        foreach (var t in _inParts)
+            t?.Discard();
         for (int i = 0; i < _textures.Length; i++)
             if (_life[i] == Life.Up)
                 Raylib.UnloadTexture(_textures[i]);

@@ -62,6 +62,18 @@ public delegate void PictureWriter(Span<byte> rgba, PictureTools tools);
 /// <summary>Draws an atlas into its buffer and says where each picture it drew lies (a subset of its declared regions).</summary>
 public delegate IEnumerable<PictureRegion> AtlasWriter(Span<byte> rgba, PictureTools tools);
 
+/// <summary>
+/// Takes one finished rectangle of a texture made in parts: <paramref name="width"/> × <paramref name="height"/>
+/// RGBA8 pixels, rows top to bottom, that go at (<paramref name="x"/>, <paramref name="y"/>) of the texture.
+/// </summary>
+public delegate void PartSink(int x, int y, int width, int height, ReadOnlySpan<byte> rgba);
+
+/// <summary>
+/// Makes an atlas a rectangle at a time, handing each to the sink as it is done (pixels no rectangle covers stay
+/// transparent black), and says where each picture it drew lies.
+/// </summary>
+public delegate IEnumerable<PictureRegion> PartsWriter(PartSink sink, PictureTools tools);
+
 /// <summary>Draws the rows [rowStart, rowEnd) of a big picture into the whole picture's buffer.</summary>
 public delegate void BandWriter(Span<byte> rgba, int rowStart, int rowEnd);
 
@@ -76,6 +88,7 @@ public sealed class PictureEntry
 {
     private readonly PictureWriter? _write;
     private readonly AtlasWriter? _writeAtlas;
+    private PartsWriter? _writeParts;
     private readonly BandWriter? _writeBand;
     private readonly BandFinisher? _finish;
     private readonly HashSet<string> _tags;
@@ -119,6 +132,13 @@ public sealed class PictureEntry
     public static PictureEntry Atlas(string name, int width, int height, bool mipmaps, IReadOnlyList<PictureRegion> regions, AtlasWriter write, params string[] tags) =>
         new(name, width, height, mipmaps, false, default, regions, tags, null, write, null, null, 0);
 
+    /// <summary>
+    /// An atlas without mipmaps made a rectangle at a time (see <see cref="WriteParts"/>): the backend can put
+    /// each on the GPU as it comes, so the whole picture is never held twice, in its buffer and the driver's.
+    /// </summary>
+    public static PictureEntry AtlasInParts(string name, int width, int height, IReadOnlyList<PictureRegion> regions, PartsWriter write, params string[] tags) =>
+        new(name, width, height, false, false, default, regions, tags, null, null, null, null, 0) { _writeParts = write };
+
     /// <summary>The texture's name; a single picture is drawn by it, an atlas only by its regions' names.</summary>
     public string Name { get; }
     public int Width { get; }
@@ -131,7 +151,10 @@ public sealed class PictureEntry
 
     /// <summary>Empty for a single picture.</summary>
     public IReadOnlyList<PictureRegion> Regions { get; }
-    public bool IsAtlas => _writeAtlas != null;
+    public bool IsAtlas => _writeAtlas != null || _writeParts != null;
+
+    /// <summary>Made a rectangle at a time: <see cref="WriteParts"/> hands them over as they are done.</summary>
+    public bool InParts => _writeParts != null;
 
     /// <summary>Rows drawn at a time, or 0 for a picture drawn whole.</summary>
     public int BandRows { get; }
@@ -186,14 +209,10 @@ public sealed class PictureEntry
     {
         if (rgba.Length != Width * Height * 4)
             throw new ArgumentException($"picture \"{Name}\" needs {Width * Height * 4} bytes, not {rgba.Length}", nameof(rgba));
+        if (_writeParts != null)
+            return WritePartsInto(rgba, tools);
         if (_writeAtlas != null)
-        {
-            var drawn = _writeAtlas(rgba, tools).ToArray();
-            foreach (var r in drawn)
-                if (!Regions.Contains(r))
-                    throw new InvalidOperationException($"atlas \"{Name}\" drew \"{r.Name}\" at {r.X},{r.Y} {r.Width}x{r.Height}, not where it declares it");
-            return drawn;
-        }
+            return Checked(_writeAtlas(rgba, tools).ToArray());
         if (_writeBand != null)
         {
             for (int y = 0; y < Height; y += BandRows)
@@ -203,6 +222,44 @@ public sealed class PictureEntry
         else
             _write!(rgba, tools);
         return [new PictureRegion(Name, 0, 0, Width, Height, Use)];
+    }
+
+    private unsafe IReadOnlyList<PictureRegion> WritePartsInto(Span<byte> rgba, PictureTools tools)
+    {
+        fixed (byte* whole = rgba)
+        {
+            byte* to = whole;
+            int stride = Width * 4;
+            return WriteParts((x, y, w, h, part) =>
+            {
+                for (int row = 0; row < h; row++)
+                    part.Slice(row * w * 4, w * 4).CopyTo(new Span<byte>(to + (long)(y + row) * stride + x * 4, w * 4));
+            }, tools);
+        }
+    }
+
+    /// <summary>
+    /// Makes an entry <see cref="InParts"/>, handing each rectangle to <paramref name="sink"/> as it is done, and
+    /// says where its pictures lie. A rectangle outside the texture is refused before it reaches the sink.
+    /// </summary>
+    public IReadOnlyList<PictureRegion> WriteParts(PartSink sink, PictureTools tools)
+    {
+        if (_writeParts == null)
+            throw new InvalidOperationException($"picture \"{Name}\" is not made in parts");
+        return Checked(_writeParts((x, y, w, h, rgba) =>
+        {
+            if (x < 0 || y < 0 || w <= 0 || h <= 0 || x + w > Width || y + h > Height || rgba.Length != w * h * 4)
+                throw new InvalidOperationException($"atlas \"{Name}\" made a part {w}x{h} at {x},{y} of {rgba.Length} bytes, not inside its {Width}x{Height}");
+            sink(x, y, w, h, rgba);
+        }, tools).ToArray());
+    }
+
+    private PictureRegion[] Checked(PictureRegion[] drawn)
+    {
+        foreach (var r in drawn)
+            if (!Regions.Contains(r))
+                throw new InvalidOperationException($"atlas \"{Name}\" drew \"{r.Name}\" at {r.X},{r.Y} {r.Width}x{r.Height}, not where it declares it");
+        return drawn;
     }
 }
 

@@ -72,14 +72,14 @@ public sealed unsafe class ArtImage
     }
 
     /// <summary>
-    /// Writes a picture drawn on a band of rows into those rows of <paramref name="dst"/>, the whole picture's
-    /// place (in an atlas, say); the colour bleed is the caller's once every band is in.
+    /// Writes a picture drawn on a band of rows into <paramref name="band"/>, a rectangle of just those rows; the
+    /// colour bleed is the caller's.
     /// </summary>
-    internal void WriteBandTo(PixelRect dst)
+    internal void WriteOwnRowsTo(PixelRect band)
     {
         if (_canvas == null)
             throw new InvalidOperationException("only a picture still on its canvas is written band by band");
-        _canvas.WriteRowsTo(dst);
+        _canvas.WriteOwnRowsTo(band);
         _canvas = null;
     }
 

@@ -64,8 +64,22 @@ internal sealed class TextMask
         return ix < 0 || iy < 0 || ix >= Width || iy >= Height ? 0f : _cover[iy * Width + ix];
     }
 
-    /// <summary>The coverage grown by a disc of that radius, for outlines and soft shadows.</summary>
+    // The last growth asked for: a picture drawn a band at a time draws the same text, outlined, in each band.
+    private TextMask? _grown;
+    private int _grownBy;
+
+    /// <summary>The coverage grown by a disc of that radius, for outlines and soft shadows; made once per radius asked in a row.</summary>
     public TextMask Grow(int radius)
+    {
+        if (_grown == null || _grownBy != radius)
+        {
+            _grown = GrowBy(radius);
+            _grownBy = radius;
+        }
+        return _grown;
+    }
+
+    private TextMask GrowBy(int radius)
     {
         int w = Width + radius * 2, h = Height + radius * 2;
         var grown = new float[w * h];
