@@ -67,6 +67,7 @@ internal sealed class PictureBank : IDisposable
             return;
         Garbage.Collect();
         Interlocked.Exchange(ref _allocatedAtCollect, GC.GetTotalAllocatedBytes());
+        CHeap.Trim();
     }
 
     private const long PartGarbage = 1 << 20;
@@ -188,6 +189,10 @@ internal sealed class PictureBank : IDisposable
 
     private readonly ConcurrentQueue<Part> _parts = new();
     private long _partBytes;
+    // Made pictures whose pixels wait in the queue for the main thread.
+    private int _madeWaiting;
+    // Something went up since the frame loop last asked.
+    private bool _arrived;
     private volatile bool _disposed;
 
     // The most a worker queues of parts the main thread has not copied up yet before it waits for it.
@@ -258,7 +263,6 @@ internal sealed class PictureBank : IDisposable
             {
                 sw ??= Stopwatch.StartNew();
                 WaitWhileUploading(task);
-                UploadMade();
             }
         if (sw != null)
             Log.Line("scene " + scene + " waited for its pictures, ms ", (int)sw.Elapsed.TotalMilliseconds);
@@ -274,14 +278,24 @@ internal sealed class PictureBank : IDisposable
             return;
         }
         if (!e.Kept)
+        {
+            // The last big picture is up and its pixels freed before this one begins: with a software driver
+            // each stands twice for a moment as it goes up, and two such moments must not meet.
+            while (Volatile.Read(ref _madeWaiting) > 0 && !_disposed)
+                Thread.Sleep(1);
             BetweenParts();
+        }
         var sw = Stopwatch.StartNew();
         try
         {
             if (e.InParts)
                 _made.Enqueue(new Made(e, null, e.WriteParts((x, y, w, h, rgba) => SendPart(i, x, y, w, h, rgba), Tools()), InParts: true));
             else
-                _made.Enqueue(new Made(e, Pixels(e, out var regions), regions));
+            {
+                var pixels = Pixels(e, out var regions);
+                Interlocked.Increment(ref _madeWaiting);
+                _made.Enqueue(new Made(e, pixels, regions));
+            }
             if (Log.Verbose)
                 Log.Line(e.Name + " made in ms ", (int)sw.Elapsed.TotalMilliseconds);
         }
@@ -315,12 +329,12 @@ internal sealed class PictureBank : IDisposable
         }
     }
 
-    /// <summary>Blocks until the task is done, copying up the parts it sends meanwhile.</summary>
+    /// <summary>Blocks until the task is done, taking in what it and those before it send meanwhile.</summary>
     private void WaitWhileUploading(Task task)
     {
         while (!task.Wait(2))
-            UploadParts();
-        UploadParts();
+            UploadMade();
+        UploadMade();
     }
 
     /// <summary>
@@ -470,6 +484,8 @@ internal sealed class PictureBank : IDisposable
         while (_made.TryDequeue(out var made))
         {
             any = true;
+            if (made.Pixels != null)
+                Interlocked.Decrement(ref _madeWaiting);
             int i = _catalog.IndexOf(made.Entry);
             _making[i] = null;
             _inMaking--;
@@ -496,17 +512,21 @@ internal sealed class PictureBank : IDisposable
                 Queue(i);
         }
         _uploadSeconds += sw.Elapsed.TotalSeconds;
+        _arrived |= any;
         return any;
     }
 
     /// <summary>Uploads whatever art the workers have finished; true on a frame something arrives.</summary>
     public bool UploadIfReady()
     {
-        if (Ready && _made.IsEmpty && _parts.IsEmpty)
+        if (Ready && _made.IsEmpty && _parts.IsEmpty && !_arrived)
             return false;
         // Seen before the queue is drained, so nothing made before the end is left behind.
         bool done = _building is { IsCompleted: true };
-        bool any = UploadMade();
+        UploadMade();
+        // Counted with what a wait (for a scene's art, or a screenshot's) took in since the last frame.
+        bool any = _arrived;
+        _arrived = false;
         if (!done || Ready)
         {
             if (any)
