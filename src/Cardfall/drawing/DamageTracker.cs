@@ -92,8 +92,16 @@ internal sealed class DamageTracker
         for (int i = 0; i < n; i++)
         {
             bool hasNow = i < _currentGuiCount, hadBefore = i < _previousGuiCount;
-            if (hasNow && hadBefore && _currentGui[i] == _previousGui[i])
-                continue;
+            if (hasNow && hadBefore)
+            {
+                if (_currentGui[i] == _previousGui[i])
+                    continue;
+                if (TextChange(_previousGui[i], _currentGui[i], out var glyphs))
+                {
+                    Add(glyphs);
+                    continue;
+                }
+            }
             if (hasNow) Add(_currentGui[i].Bounds);
             if (hadBefore) Add(_previousGui[i].Bounds);
         }
@@ -146,6 +154,19 @@ internal sealed class DamageTracker
             _currentGui[i] = new GuiEntry(g.Kind, g.Rect, g.Text, st.Background, st.TextColor, st.Outline, st.FontSize, st.Alignment, st.Bold,
                 skin.Font, skin.DefaultFontSize, g.Hot, bounds);
         }
+    }
+
+    /// <summary>
+    /// When a command changed its text and nothing else, only the glyphs that differ look different: a ticking
+    /// clock redraws its last digit, not the label.
+    /// </summary>
+    private bool TextChange(in GuiEntry before, in GuiEntry after, out Rect glyphs)
+    {
+        glyphs = default;
+        if ((before with { Text = null, Bounds = default }) != (after with { Text = null, Bounds = default }))
+            return false;
+        float size = after.FontSize > 0 ? after.FontSize : after.DefaultSize;
+        return Fonts.ChangedBounds(_fonts.For(after.Font, after.Bold), before.Text ?? "", after.Text ?? "", after.Rect, size, after.Alignment, out glyphs);
     }
 
     /// <summary>The screen area (GUI space) a renderer covers through every camera that sees it.</summary>

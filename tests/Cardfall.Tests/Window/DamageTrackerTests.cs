@@ -98,6 +98,29 @@ public sealed class DamageTrackerTests
     }
 
     [Fact]
+    public void A_ticking_clock_redraws_the_digit_that_changed_and_not_the_rest_of_its_label()
+    {
+        var measured = new DamageTracker(MeasuringFonts.Both);
+        Assert.True(measured.Collect(forceFull: false, out _));
+        ClockLabel.Text = "02:58";
+        try
+        {
+            _host.Frame();
+
+            Assert.True(measured.Collect(forceFull: false, out var dirty));
+            var at = new Vector2(600, 20);
+            var differ = MeasuringFonts.PixelsThatDiffer("02:59", "02:58", at, Gui.Skin.DefaultFontSize);
+            Assert.True(dirty is { } d && MeasuringFonts.Covers(d, differ), $"dirty {dirty} misses {differ}");
+            var minutes = MeasuringFonts.PixelsThatDiffer("", "02:", at, Gui.Skin.DefaultFontSize);
+            Assert.False(MeasuringFonts.Overlaps(dirty!.Value, minutes), $"dirty {dirty} redraws the unchanged {minutes}");
+        }
+        finally
+        {
+            ClockLabel.Text = "02:59";
+        }
+    }
+
+    [Fact]
     public void A_moved_camera_redraws_everything()
     {
         Camera.Main!.Object.LocalPosition += new Vector3(5, 0, 0);
