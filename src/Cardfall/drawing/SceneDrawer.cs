@@ -63,34 +63,66 @@ internal sealed class SceneDrawer
 
     internal static bool Sees(Camera cam, Renderer r) => ((1 << r.Object.Layer) & cam.CullingMask) != 0;
 
-    private void DrawCamera(Camera cam)
+    /// <summary>True when a live camera paints its background over the whole of a clip (GUI space; null: the screen).</summary>
+    public static bool Paints(Rect? clip)
+    {
+        var area = clip ?? new Rect(0, 0, Screen.Width, Screen.Height);
+        foreach (var c in World.Cameras)
+            if (c.IsLive && c.ClearColor && Viewport(c, out _, out _, out _, out _) is var v
+                && v.X <= area.X && v.Y <= area.Y && v.XMax >= area.XMax && v.YMax >= area.YMax)
+                return true;
+        return false;
+    }
+
+    /// <summary>A camera's viewport in whole pixels, as GL takes it (rows from the bottom), and in GUI space.</summary>
+    private static Rect Viewport(Camera cam, out int vx, out int vy, out int vw, out int vh)
     {
         var pr = cam.PixelRect;
-        int vx = (int)MathF.Round(pr.X), vy = (int)MathF.Round(pr.Y);
-        int vw = (int)MathF.Round(pr.XMax) - vx, vh = (int)MathF.Round(pr.YMax) - vy;
+        vx = (int)MathF.Round(pr.X);
+        vy = (int)MathF.Round(pr.Y);
+        vw = (int)MathF.Round(pr.XMax) - vx;
+        vh = (int)MathF.Round(pr.YMax) - vy;
+        return vw <= 0 || vh <= 0 ? default : new Rect(vx, Screen.Height - (vy + vh), vw, vh);
+    }
+
+    private void DrawCamera(Camera cam)
+    {
+        var viewportGui = Viewport(cam, out int vx, out int vy, out int vw, out int vh);
         if (vw <= 0 || vh <= 0)
             return;
 
         Rlgl.DrawRenderBatchActive();
+        CollectAndSort(cam);
+        // Clear only this camera's viewport: the colour when the camera asks for it, the depth when it draws
+        // something there (nothing else reads it). A clear clipped to part of the window costs the driver a draw
+        // of its own, so the clock's tick skips the ones it does not need.
+        if (cam.ClearColor || _itemCount > 0)
+        {
+            Scissor(Intersect(viewportGui, _clip ?? viewportGui));
+            if (cam.ClearColor)
+            {
+                var bg = ToRl(cam.Background);
+                Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
+                Rlgl.ClearScreenBuffers();
+            }
+            else
+            {
+                Rlgl.ColorMask(false, false, false, false);
+                Rlgl.ClearScreenBuffers();
+                Rlgl.ColorMask(true, true, true, true);
+            }
+            RestoreClip();
+        }
+        if (_itemCount > 0)
+            DrawItems(cam, vx, vy, vw, vh);
+        DrawTextMeshes(cam, viewportGui);
+    }
+
+    /// <summary>The camera's 3D renderers, collected and sorted far to near, with its own matrices and the depth test.</summary>
+    private void DrawItems(Camera cam, int vx, int vy, int vw, int vh)
+    {
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelview = Rlgl.GetMatrixModelview();
-
-        // Clear only this camera's viewport; the depth always, the colour when the camera asks for it.
-        var viewportGui = new Rect(vx, Screen.Height - (vy + vh), vw, vh);
-        Scissor(Intersect(viewportGui, _clip ?? viewportGui));
-        if (cam.ClearColor)
-        {
-            var bg = ToRl(cam.Background);
-            Rlgl.ClearColor(bg.R, bg.G, bg.B, 255);
-            Rlgl.ClearScreenBuffers();
-        }
-        else
-        {
-            Rlgl.ColorMask(false, false, false, false);
-            Rlgl.ClearScreenBuffers();
-            Rlgl.ColorMask(true, true, true, true);
-        }
-        RestoreClip();
 
         Rlgl.Viewport(vx, vy, vw, vh);
         // The engine's matrices are row-vector (v * M); raylib's are the transpose.
@@ -99,7 +131,6 @@ internal sealed class SceneDrawer
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
 
-        CollectAndSort(cam);
         var view = cam.ViewMatrix;
         for (int i = 0; i < _itemCount; i++)
         {
@@ -117,8 +148,6 @@ internal sealed class SceneDrawer
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelview);
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
-
-        DrawTextMeshes(cam, viewportGui);
         Array.Clear(_items, 0, _itemCount);
     }
 

@@ -191,7 +191,7 @@ internal sealed class FrameLoop
         bool draw = _damage.Collect(_mustDraw || _capture, out var dirty);
         if (draw)
         {
-            buffer.BeginUpdate(dirty);
+            buffer.BeginUpdate(dirty, clear: !SceneDrawer.Paints(dirty));
             _scene.DrawCameras(dirty);
             _screen.DrawCanvases(dirty);
             _screen.DrawGui(dirty);
