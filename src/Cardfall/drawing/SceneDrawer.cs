@@ -61,6 +61,29 @@ internal sealed class SceneDrawer
             DrawCamera(cam);
     }
 
+    /// <summary>
+    /// True when the first camera drawn clears all of a clip (GUI space; null: the whole screen), colour and depth,
+    /// so that nothing needs clearing before it.
+    /// </summary>
+    public static bool ClearsAll(Rect? clip)
+    {
+        Camera? first = null;
+        foreach (var cam in World.Cameras)
+            if (cam.IsLive && (first == null || cam.Depth < first.Depth))
+                first = cam;
+        if (first == null || !first.ClearColor)
+            return false;
+        var pr = first.PixelRect;
+        int vx = (int)MathF.Round(pr.X), vy = (int)MathF.Round(pr.Y);
+        int vw = (int)MathF.Round(pr.XMax) - vx, vh = (int)MathF.Round(pr.YMax) - vy;
+        var c = clip ?? new Rect(0, 0, Screen.Width, Screen.Height);
+        // The clip's pixels as the scissor takes them, inside the viewport's.
+        int x = (int)MathF.Floor(c.X), y = (int)MathF.Floor(c.Y);
+        int x1 = (int)MathF.Ceiling(c.XMax), y1 = (int)MathF.Ceiling(c.YMax);
+        int top = Screen.Height - (vy + vh);
+        return vw > 0 && vh > 0 && x >= vx && x1 <= vx + vw && y >= top && y1 <= top + vh;
+    }
+
     internal static bool Sees(Camera cam, Renderer r) => ((1 << r.Object.Layer) & cam.CullingMask) != 0;
 
     private void DrawCamera(Camera cam)
@@ -71,12 +94,21 @@ internal sealed class SceneDrawer
         if (vw <= 0 || vh <= 0)
             return;
 
+        var viewportGui = new Rect(vx, Screen.Height - (vy + vh), vw, vh);
+        CollectAndSort(cam);
+        // A camera that only adds to the picture and has nothing here to draw needs no depth of its own: its
+        // texts are drawn flat over it.
+        if (!cam.ClearColor && _itemCount == 0)
+        {
+            DrawTextMeshes(cam, viewportGui);
+            return;
+        }
+
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelview = Rlgl.GetMatrixModelview();
 
         // Clear only this camera's viewport; the depth always, the colour when the camera asks for it.
-        var viewportGui = new Rect(vx, Screen.Height - (vy + vh), vw, vh);
         Scissor(Intersect(viewportGui, _clip ?? viewportGui));
         if (cam.ClearColor)
         {
@@ -99,7 +131,6 @@ internal sealed class SceneDrawer
         Rlgl.EnableDepthTest();
         Rlgl.DisableBackfaceCulling();
 
-        CollectAndSort(cam);
         var view = cam.ViewMatrix;
         for (int i = 0; i < _itemCount; i++)
         {

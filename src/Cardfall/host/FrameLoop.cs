@@ -213,7 +213,7 @@ internal sealed class FrameLoop
     /// <summary>Draws the picture within a rectangle (GUI space), or all of it.</summary>
     private void DrawPart(FrameBuffer buffer, Rect? clip)
     {
-        buffer.BeginUpdate(clip);
+        buffer.BeginUpdate(clip, clear: !SceneDrawer.ClearsAll(clip));
         _scene.DrawCameras(clip);
         _screen.DrawCanvases(clip);
         _screen.DrawGui(clip);
