@@ -213,6 +213,14 @@ internal sealed class DamageTracker
     public bool Touches(Renderer r, Rect clip) =>
         !_previous.TryGetValue(r, out var e) || Overlaps(e.Bounds, clip);
 
+    /// <summary>The screen area (GUI space) a renderer of the frame just collected covers, holding every pixel it draws; false when unknown.</summary>
+    public bool TryBounds(Renderer r, out Rect bounds)
+    {
+        bool known = _previous.TryGetValue(r, out var e);
+        bounds = e.Bounds;
+        return known;
+    }
+
     /// <summary>The same for the GUI command at an index of the frame just collected.</summary>
     public bool TouchesGui(int index, Rect clip) =>
         index >= _previousGuiCount || Overlaps(_previousGui[index].Bounds, clip);

@@ -8,8 +8,8 @@ using Raylib_cs;
 
 namespace Cardfall.Drawing;
 
-/// <summary>A named picture: a texture and the part of it that holds the picture, in pixels.</summary>
-internal readonly record struct Picture(Texture2D Texture, Rectangle Source, bool Tileable);
+/// <summary>A named picture: a texture, the part of it that holds the picture, in pixels, and where it is opaque if known.</summary>
+internal readonly record struct Picture(Texture2D Texture, Rectangle Source, bool Tileable, Opacity? Opaque = null);
 
 /// <summary>
 /// The game's pictures by name, made as the game's picture catalogue says. The art is made by the game's own
@@ -40,6 +40,23 @@ internal sealed class PictureBank : IDisposable
         return data;
     }
 
+    /// <summary>A texture's pixels and pictures, and where an atlas's pictures are opaque.</summary>
+    private static Made Make(PictureEntry entry)
+    {
+        var pixels = Pixels(entry, out var regions);
+        Opacity?[]? opaque = null;
+        if (entry.IsAtlas)
+        {
+            opaque = new Opacity?[regions.Count];
+            for (int i = 0; i < regions.Count; i++)
+            {
+                var r = regions[i];
+                opaque[i] = Opacity.Of(r.X, r.Y, r.Width, r.Height, pixels.Levels, pixels.Level);
+            }
+        }
+        return new Made(entry, pixels, regions, opaque);
+    }
+
     private Task<Made[]>? _firstFrame;
 
     /// <summary>
@@ -53,7 +70,7 @@ internal sealed class PictureBank : IDisposable
         _firstFrame = Task.Run(() =>
         {
             var made = new Made[wanted.Length];
-            Parallel.For(0, wanted.Length, i => made[i] = new Made(wanted[i], Pixels(wanted[i], out var regions), regions));
+            Parallel.For(0, wanted.Length, i => made[i] = Make(wanted[i]));
             return made;
         });
     }
@@ -79,7 +96,7 @@ internal sealed class PictureBank : IDisposable
     }
 
     /// <summary>A texture made on a worker, waiting for the main thread, with the pictures it holds.</summary>
-    private sealed record Made(PictureEntry Entry, TextureData Pixels, IReadOnlyList<PictureRegion> Regions);
+    private sealed record Made(PictureEntry Entry, TextureData Pixels, IReadOnlyList<PictureRegion> Regions, Opacity?[]? Opaque);
 
     private readonly Dictionary<string, Picture> _pictures = new(StringComparer.Ordinal);
     private readonly HashSet<PictureEntry> _uploaded = new();
@@ -117,7 +134,7 @@ internal sealed class PictureBank : IDisposable
             }
     }
 
-    private void MakeOnDemand(PictureEntry entry) => _made.Enqueue(new Made(entry, Pixels(entry, out var regions), regions));
+    private void MakeOnDemand(PictureEntry entry) => _made.Enqueue(Make(entry));
 
     private bool Pending(string name)
     {
@@ -203,7 +220,7 @@ internal sealed class PictureBank : IDisposable
                     Garbage.Collect();
                     continue;
                 }
-                _made.Enqueue(new Made(e, Pixels(e, out var regions), regions));
+                _made.Enqueue(Make(e));
                 // Past the cards nothing is wanted soon: what the uploads free in the C heap is handed back
                 // before the next is drawn.
                 if (!e.IsAtlas)
@@ -251,8 +268,11 @@ internal sealed class PictureBank : IDisposable
     {
         var e = made.Entry;
         var tex = Own(made.Pixels.Upload(e.IsAtlas ? TextureWrap.Clamp : TextureWrap.Repeat));
-        foreach (var r in made.Regions)
-            _pictures[r.Name] = new Picture(tex, new Rectangle(r.X, r.Y, r.Width, r.Height), e.Tileable);
+        for (int i = 0; i < made.Regions.Count; i++)
+        {
+            var r = made.Regions[i];
+            _pictures[r.Name] = new Picture(tex, new Rectangle(r.X, r.Y, r.Width, r.Height), e.Tileable, made.Opaque?[i]);
+        }
         _uploaded.Add(e);
         if (e.OnDemand)
             _demand[e] = Demand.Up;
