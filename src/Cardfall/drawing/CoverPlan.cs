@@ -36,7 +36,7 @@ internal sealed class CoverPlan
     // A cover smaller than this saves less than its own marking costs.
     private const long SmallestCover = 256;
 
-    private Box[] _bounds = new Box[128], _face = new Box[128];
+    private Box[] _bounds = new Box[128], _face = new Box[128], _face2 = new Box[128];
     private float[] _nearest = new float[128], _faceDepth = new float[128];
     private int _count;
     private bool _anyFace;
@@ -50,23 +50,25 @@ internal sealed class CoverPlan
 
     /// <summary>
     /// The next item in drawing order: its bounds, the nearest depth it reaches, and the pixels its last drawn face
-    /// covers opaquely, lying at most at a depth (none: an empty box).
+    /// covers opaquely, as up to two boxes (none: empty boxes), lying at most at a depth.
     /// </summary>
-    public void Add(Box bounds, float nearest, Box face, float faceDepth)
+    public void Add(Box bounds, float nearest, Box face, Box face2, float faceDepth)
     {
         if (_count == _bounds.Length)
         {
             int n = _count * 2;
             Array.Resize(ref _bounds, n);
             Array.Resize(ref _face, n);
+            Array.Resize(ref _face2, n);
             Array.Resize(ref _nearest, n);
             Array.Resize(ref _faceDepth, n);
         }
         _bounds[_count] = bounds;
         _nearest[_count] = nearest;
         _face[_count] = face;
+        _face2[_count] = face2;
         _faceDepth[_count] = faceDepth;
-        _anyFace |= !face.IsEmpty;
+        _anyFace |= !face.IsEmpty || !face2.IsEmpty;
         _count++;
     }
 
@@ -78,14 +80,19 @@ internal sealed class CoverPlan
             return default;
         for (int k = 0; k < _count; k++)
         {
-            var box = _face[k].Intersect(clip);
-            if (box.Area < SmallestCover || !HidesAllBefore(k, box))
-                continue;
-            if (n == _covers.Length)
-                Array.Resize(ref _covers, n * 2);
-            _covers[n++] = new Cover(box, _faceDepth[k] + DepthGap * 0.5f);
+            TryCover(k, _face[k].Intersect(clip), ref n);
+            TryCover(k, _face2[k].Intersect(clip), ref n);
         }
         return _covers.AsSpan(0, n);
+    }
+
+    private void TryCover(int k, Box box, ref int n)
+    {
+        if (box.Area < SmallestCover || !HidesAllBefore(k, box))
+            return;
+        if (n == _covers.Length)
+            Array.Resize(ref _covers, n * 2);
+        _covers[n++] = new Cover(box, _faceDepth[k] + DepthGap * 0.5f);
     }
 
     private bool HidesAllBefore(int k, Box box)

@@ -243,16 +243,16 @@ internal sealed class SceneDrawer
             switch (r)
             {
                 case CardRenderer card:
-                    TryCover(card, cam, view, out var face, out float faceDepth);
-                    _plan.Add(bounds, Nearest(card.Object.LocalToWorld, CardRenderer.ModelSize * 0.5f, view), face, faceDepth);
+                    TryCover(card, cam, view, out var wide, out var tall, out float faceDepth);
+                    _plan.Add(bounds, Nearest(card.Object.LocalToWorld, CardRenderer.ModelSize * 0.5f, view), wide, tall, faceDepth);
                     break;
                 case PlateRenderer plate:
                     var half = new Vector3(plate.Size.X * 0.5f, plate.Size.Y * 0.5f, 0);
-                    _plan.Add(bounds, Nearest(plate.Object.LocalToWorld, half, view), default, 0);
+                    _plan.Add(bounds, Nearest(plate.Object.LocalToWorld, half, view), default, default, 0);
                     break;
                 default:
                     // Lines and particles have no depth worth working out: nothing before them is hidden.
-                    _plan.Add(bounds, float.NegativeInfinity, default, 0);
+                    _plan.Add(bounds, float.NegativeInfinity, default, default, 0);
                     break;
             }
         }
@@ -302,13 +302,14 @@ internal sealed class SceneDrawer
     }
 
     /// <summary>
-    /// The whole pixels a card's last drawn face covers fully opaquely, and the farthest depth of that face; empty
-    /// unless the face lies flat to the camera, square to the screen, inside the depth range, untinted in its
-    /// opacity, in front of its own other face, and its picture says where it is opaque at the size drawn.
+    /// The whole pixels a card's last drawn face covers fully opaquely, as a wide and a tall box (a rounded card's
+    /// cross), and the farthest depth of that face; empty unless the face lies flat to the camera, square to the
+    /// screen, inside the depth range, untinted in its opacity, in front of its own other face, and its picture
+    /// says where it is opaque at the size drawn.
     /// </summary>
-    private bool TryCover(CardRenderer card, Camera cam, Matrix4x4 view, out CoverPlan.Box cover, out float depth)
+    private bool TryCover(CardRenderer card, Camera cam, Matrix4x4 view, out CoverPlan.Box wide, out CoverPlan.Box tall, out float depth)
     {
-        cover = default;
+        wide = tall = default;
         depth = 0;
         var m = card.Object.LocalToWorld;
         var h = CardRenderer.ModelSize * 0.5f;
@@ -342,18 +343,29 @@ internal sealed class SceneDrawer
         bool square = (MathF.Abs(ex.Y) < Square && MathF.Abs(ey.X) < Square) || (MathF.Abs(ex.X) < Square && MathF.Abs(ey.Y) < Square);
         if (!square || (far - ex - ey).Length() > 1e-2f)
             return false;
+        float lod = MathF.Log2(MathF.Max(pic.Source.Width / ex.Length(), pic.Source.Height / ey.Length()));
+        wide = FaceBox(pic, lod, 0, s0, ex, ey);
+        tall = FaceBox(pic, lod, 1, s0, ex, ey);
+        depth = zMax;
+        return !wide.IsEmpty || !tall.IsEmpty;
+    }
+
+    /// <summary>
+    /// One of a picture's opaque boxes on screen, for a face whose picture's top-left lies at s0 and whose picture
+    /// runs along ex and ey: the pixels whose centres lie inside it by a margin against the rounding of the
+    /// driver's own sums (a hundredth of a pixel would do).
+    /// </summary>
+    private static CoverPlan.Box FaceBox(in Picture pic, float lod, int shape, Vector2 s0, Vector2 ex, Vector2 ey)
+    {
+        if (!pic.Opaque!.TrySampleRect(lod, shape, out float tx0, out float ty0, out float tx1, out float ty1))
+            return default;
         var src = pic.Source;
-        float lod = MathF.Log2(MathF.Max(src.Width / ex.Length(), src.Height / ey.Length()));
-        if (!pic.Opaque.TrySampleRect(lod, out float tx0, out float ty0, out float tx1, out float ty1))
-            return false;
         var a = s0 + (tx0 - src.X) / src.Width * ex + (ty0 - src.Y) / src.Height * ey;
         var c = s0 + (tx1 - src.X) / src.Width * ex + (ty1 - src.Y) / src.Height * ey;
-        // Pixels whose centres lie at least a pixel inside, against the rounding of the driver's own sums.
-        cover = new CoverPlan.Box(
-            (int)MathF.Ceiling(MathF.Min(a.X, c.X) + 0.5f), (int)MathF.Ceiling(MathF.Min(a.Y, c.Y) + 0.5f),
-            (int)MathF.Floor(MathF.Max(a.X, c.X) - 1.5f) + 1, (int)MathF.Floor(MathF.Max(a.Y, c.Y) - 1.5f) + 1);
-        depth = zMax;
-        return !cover.IsEmpty;
+        const float Margin = 0.25f;
+        return new CoverPlan.Box(
+            (int)MathF.Ceiling(MathF.Min(a.X, c.X) + Margin - 0.5f), (int)MathF.Ceiling(MathF.Min(a.Y, c.Y) + Margin - 0.5f),
+            (int)MathF.Floor(MathF.Max(a.X, c.X) - Margin - 0.5f) + 1, (int)MathF.Floor(MathF.Max(a.Y, c.Y) - Margin - 0.5f) + 1);
     }
 
     /// <summary>A world point in GUI space (pixels, origin top-left).</summary>
