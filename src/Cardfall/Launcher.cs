@@ -31,8 +31,6 @@ public static class Launcher
         Application.SystemLanguage = Application.LanguageFromLocale(o.Language ?? SystemLocale(Environment.GetEnvironmentVariable));
         Application.ReachabilitySource = NetworkProbe.Current;
         Ads.Service = new DesktopAds();
-        // Before any art is made: the window's host makes the start scene's pictures while the window opens.
-        PictureList.Register();
 
         int code;
         using (StopSignals.Listen())
@@ -102,6 +100,7 @@ public static class Launcher
     /// <summary>The frame loop with no window: fixed 1/60 s frames, no input, no sound.</summary>
     private static int RunHeadless(LaunchOptions o)
     {
+        PictureList.Register();
         Screen.SetSize(o.Width, o.Height);
         Audio.Backend = new SilentAudio();
         StartContent(o);

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Numerics;
 using Cardfall.Platform;
 using Cardfall.Platform.Linux;
 using Cardfall.Engine;
@@ -57,7 +58,8 @@ internal sealed class PictureBank : IDisposable
         return new Made(entry, pixels, regions, opaque);
     }
 
-    private Task<Made[]>? _firstFrame;
+    // The first frame's pictures, each made on a worker of its own.
+    private (PictureEntry Entry, Task<Made> Made)[] _firstFrame = [];
 
     /// <summary>
     /// Starts making, on workers, the pictures the start scene shows in its first frame (the felt, and in a game
@@ -66,33 +68,56 @@ internal sealed class PictureBank : IDisposable
     public void StartFirstFrameArt(string startScene)
     {
         string tag = PictureTags.FirstFrameOf(startScene);
-        var wanted = _catalog.Entries.Where(e => e.Has(tag) && !e.OnDemand).ToArray();
-        _firstFrame = Task.Run(() =>
-        {
-            var made = new Made[wanted.Length];
-            Parallel.For(0, wanted.Length, i => made[i] = Make(wanted[i]));
-            return made;
-        });
+        _firstFrame = _catalog.Entries.Where(e => e.Has(tag) && !e.OnDemand)
+            .Select(e => (e, Task.Run(() => Make(e)))).ToArray();
     }
 
-    /// <summary>Waits for the first frame's pictures and uploads them; needs the window.</summary>
-    public void UploadFirstFrameArt()
+    /// <summary>
+    /// True for a picture that goes up in the texture class the window's first frame draws with (see
+    /// <see cref="TextureData.SharesFirstProgram"/>): known from the catalogue before it is made.
+    /// </summary>
+    private static bool InFirstClass(PictureEntry e) => e.Mipmaps && BitOperations.IsPow2(e.Width) && BitOperations.IsPow2(e.Height);
+
+    /// <summary>True when one of the pictures named is of the first frame's art and of the class it draws with.</summary>
+    public bool AnyFirstClass(IReadOnlySet<string> names)
     {
-        if (_firstFrame == null)
+        foreach (var (entry, _) in _firstFrame)
+            if (InFirstClass(entry) && entry.PictureNames.Any(names.Contains))
+                return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Waits for the first frame's pictures and uploads them; needs the window. With <paramref name="drawnFirst"/>
+    /// only those of them that the window's very first frame draws (pictures of those names, of its one texture
+    /// class); the rest are waited for by a later call, before anything else is made.
+    /// </summary>
+    public void UploadFirstFrameArt(IReadOnlySet<string>? drawnFirst = null)
+    {
+        if (_firstFrame.Length == 0)
             return;
         var sw = Stopwatch.StartNew();
-        try
+        var left = new List<(PictureEntry, Task<Made>)>();
+        foreach (var (entry, task) in _firstFrame)
         {
-            foreach (var made in _firstFrame.GetAwaiter().GetResult())
-                Put(made);
+            if (drawnFirst != null && !(InFirstClass(entry) && entry.PictureNames.Any(drawnFirst.Contains)))
+            {
+                left.Add((entry, task));
+                continue;
+            }
+            try
+            {
+                Put(task.GetAwaiter().GetResult());
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The full build later makes it again.
+                Log.Line("first frame art could not be made: " + e.Message);
+            }
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            // The full build later makes them again.
-            Log.Line("first frame art could not be made: " + e.Message);
-        }
-        _firstFrame = null;
-        Log.Line("first frame art waited for and uploaded in ms ", (int)sw.Elapsed.TotalMilliseconds);
+        _firstFrame = left.ToArray();
+        Log.Line(drawnFirst != null ? "first frame's felt waited for and uploaded in ms " : "first frame art waited for and uploaded in ms ",
+            (int)sw.Elapsed.TotalMilliseconds);
     }
 
     /// <summary>A texture made on a worker, waiting for the main thread, with the pictures it holds.</summary>
@@ -257,6 +282,8 @@ internal sealed class PictureBank : IDisposable
     /// <summary>Makes the small textures the drawing needs at once; needs the window.</summary>
     public void CreateBuiltIns()
     {
+        if (Glow.Id != 0)
+            return;
         Glow = Own(MakeGlow(64).Upload(TextureWrap.Clamp));
     }
 

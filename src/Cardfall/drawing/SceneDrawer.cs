@@ -43,14 +43,16 @@ internal sealed class SceneDrawer
     }
 
     private Rect? _clip;
+    private bool _backdropOnly;
 
     /// <summary>
     /// Draws every live camera. With a clip (GUI space) only that part of the screen is touched: the caller has
     /// the scissor set to it, and the camera clears and 3D texts keep within it.
     /// </summary>
-    public void DrawCameras(Rect? clip)
+    public void DrawCameras(Rect? clip, bool backdropOnly = false)
     {
         _clip = clip;
+        _backdropOnly = backdropOnly;
         _cameras.Clear();
         foreach (var c in World.Cameras)
             if (c.IsLive)
@@ -135,6 +137,8 @@ internal sealed class SceneDrawer
         MarkCovers(cam, view, ToBox(Intersect(viewportGui, _clip ?? viewportGui)));
         for (int i = 0; i < _itemCount; i++)
         {
+            if (_backdropOnly && !IsBackdrop(_items[i].Renderer))
+                continue;
             switch (_items[i].Renderer)
             {
                 case CardRenderer card: DrawCard(card, view); break;
@@ -150,9 +154,29 @@ internal sealed class SceneDrawer
         Rlgl.SetMatrixModelView(savedModelview);
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 
-        DrawTextMeshes(cam, viewportGui);
+        if (!_backdropOnly)
+            DrawTextMeshes(cam, viewportGui);
         Array.Clear(_items, 0, _itemCount);
     }
+
+    /// <summary>The pictures of the scene's plates, of which the window's first frame draws some (once, before it).</summary>
+    public static IReadOnlySet<string> PlatePictures()
+    {
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var r in World.Renderers)
+            if (r is PlateRenderer { Picture: { } name } && r.IsDrawn)
+                names.Add(name);
+        return names;
+    }
+
+    /// <summary>
+    /// What the window's very first frame draws: the plates whose pictures a software driver shades with the one
+    /// program it must build anyway for the table's felt (mipmapped power-of-two pictures with the pictures' common
+    /// filter and depth test). Every further kind of texture, filter or pass costs that first frame a compile of
+    /// its own, some 50 to 90 ms each at 1280 x 720; they follow in the next frame.
+    /// </summary>
+    private bool IsBackdrop(Renderer r) =>
+        r is PlateRenderer { Picture: { } name } && _pictures.TryGet(name, out var pic) && TextureData.SharesFirstProgram(pic.Texture);
 
     /// <summary>Scissor to a rectangle in GUI space (origin top-left); GL counts rows from the bottom.</summary>
     internal static void Scissor(Rect r) => Scissor(ToBox(r));

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Cardfall.Platform.Linux;
 using Raylib_cs;
@@ -183,6 +184,14 @@ internal sealed unsafe class TextureData
         Raylib.SetTextureWrap(tex, wrap);
         return tex;
     }
+
+    /// <summary>
+    /// True for the textures that share the pictures' one sampling state: RGBA, mipmapped, power-of-two on both
+    /// sides. A software driver builds one shading program for each such state (format, filter, whether each side
+    /// is a power of two, mipmapped or not), so these cost one build between them.
+    /// </summary>
+    public static bool SharesFirstProgram(Texture2D t) =>
+        t.Format == PixelFormat.UncompressedR8G8B8A8 && t.Mipmaps > 1 && BitOperations.IsPow2(t.Width) && BitOperations.IsPow2(t.Height);
 
     // About a quarter of a megabyte of rows at a time.
     private const int BandBytes = 256 * 1024;

@@ -40,7 +40,7 @@ internal sealed class FrameLoop
     private Stopwatch _clock = new();
     private double _last, _next, _longestFrame = MaxFrameTime;
     private ulong _drawnSignature;
-    private bool _mustDraw = true, _firstDrawn, _pausedShown, _swapped = true;
+    private bool _mustDraw = true, _firstDrawn, _backdropFirst, _pausedShown, _swapped = true;
     private string? _garbageFreedIn, _drawnScene;
     private int _wholeFramesLeft;
     private long _frames;
@@ -67,10 +67,16 @@ internal sealed class FrameLoop
     public int Run(Task content)
     {
         Log.Line("window open after ms ", StartClock.Milliseconds);
-        _pictures.CreateBuiltIns();
-        _pictures.UploadFirstFrameArt();
         Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        // A capture's first frame is a whole one; a player's waits for nothing its felt does not need.
+        if (_capture)
+            _pictures.CreateBuiltIns();
         content.GetAwaiter().GetResult();
+        // A player's first frame shows the felt alone where the scene has one (see Draw), so only its pictures
+        // are waited for before it.
+        var plates = SceneDrawer.PlatePictures();
+        _backdropFirst = !_capture && _pictures.AnyFirstClass(plates);
+        _pictures.UploadFirstFrameArt(_backdropFirst ? plates : null);
 
         _clock = Stopwatch.StartNew();
         _last = _next = _clock.Elapsed.TotalSeconds;
@@ -79,6 +85,9 @@ internal sealed class FrameLoop
         {
             while (!Raylib.WindowShouldClose() && !StopSignals.Asked && !X11Connection.WindowGone)
             {
+                // What the first frame changes in the store (a game counted as started) is written once that
+                // frame is on screen: the write, synced to the disk, would hold it up by 10 to 20 ms.
+                using var afterFirstFrame = _firstDrawn || _capture ? default : Prefs.Batch();
                 bool resizing = CheckResize();
                 Pause();
                 PadFeed.Poll();
@@ -161,6 +170,9 @@ internal sealed class FrameLoop
     /// <summary>Whatever fonts and art the workers have finished go up to the GPU and are drawn.</summary>
     private void Upload(bool lastFrame)
     {
+        // The first frame shows only the felt (see Draw); everything else goes up after it.
+        if (_backdropFirst && !_firstDrawn)
+            return;
         if (_fonts.UploadIfReady())
         {
             Log.Line("fonts ready after ms ", StartClock.Milliseconds);
@@ -189,6 +201,24 @@ internal sealed class FrameLoop
             return false;
         // Only the changed parts of the picture are drawn again; a capture run draws every frame whole.
         bool draw = _damage.Collect(_mustDraw || _capture, out var dirty);
+        // The window's first frame is the table's felt alone, drawn with the one shading program a software
+        // driver must build for it anyway; the rest of the scene needs programs of its own, built in the next
+        // frame, which draws everything. A capture run draws every frame as it stands, and a scene without a
+        // felt is drawn whole from the start.
+        bool backdrop = _backdropFirst && !_firstDrawn;
+        if (draw && backdrop)
+        {
+            buffer.BeginUpdate(null);
+            _scene.DrawCameras(null, backdropOnly: true);
+            buffer.EndUpdate();
+            Present(buffer, null, resizing, lastFrame);
+            _countDrawn++;
+            _countPixels += (long)Screen.Width * Screen.Height;
+            _drawnSignature = EngineLoop.Signature;
+            _pausedShown = EngineLoop.ShowsPaused;
+            _mustDraw = true;
+            return true;
+        }
         if (draw)
         {
             if (dirty == null)
@@ -301,6 +331,11 @@ internal sealed class FrameLoop
     /// </summary>
     private void AfterFirstFrame()
     {
+        // The rest of the first frame's pictures come up together, in the frame after the felt, and the
+        // window's icon with them.
+        _pictures.UploadFirstFrameArt();
+        _pictures.CreateBuiltIns();
+        WindowIcon.Set();
         _pictures.StartBuilding(Math.Clamp(Environment.ProcessorCount - 1, 1, PictureBank.ArtThreads), Scenes.Active);
         DisplayProbe.Release();
         // Reading the window library's symbols takes a few milliseconds: after the first frame.

@@ -3,6 +3,7 @@ using Cardfall.Platform;
 using Cardfall.Platform.Linux;
 using Cardfall.Engine;
 using Cardfall.Engine.Pictures;
+using Cardfall.Game;
 using Raylib_cs;
 
 namespace Cardfall.Host;
@@ -18,17 +19,22 @@ internal static class RaylibHost
         if (DisplayProbe.WhyNoWindow() is { } why)
             return NoDisplay(why);
 
-        // While the window opens (a few hundred milliseconds of driver set-up) the fonts are rasterised, the
-        // felt and the display's pictures made and the first scene is built on workers; the rest of the art is
-        // made once the first frame is up. None of it touches the window, and the frame loop only starts when the
-        // scene is there.
-        var pictures = new PictureBank(PictureCatalog.Current);
-        var fonts = new Fonts();
-        pictures.StartFirstFrameArt(Launcher.StartSceneOf(o));
+        // While the window opens (a hundred milliseconds and more of driver set-up) the picture catalogue is
+        // read, the fonts are rasterised, the felt and the display's pictures made and the first scene is built,
+        // all on workers; the rest of the art is made once the first frame is up. None of it touches the window,
+        // and the frame loop only starts when the scene is there.
         Screen.SetSize(o.Width, o.Height);
-        var content = Task.Run(() => Launcher.StartContent(o));
-        // The game says at install which characters beyond Latin its texts need.
-        fonts.StartLoading(content);
+        var fonts = new Fonts();
+        var setup = Task.Run(() =>
+        {
+            PictureList.Register();
+            var bank = new PictureBank(PictureCatalog.Current);
+            bank.StartFirstFrameArt(Launcher.StartSceneOf(o));
+            var scene = Task.Run(() => Launcher.StartContent(o));
+            // The game says at install which characters beyond Latin its texts need.
+            fonts.StartLoading(scene);
+            return (bank, scene);
+        });
         Warmup.StartUnlessCompiledAheadOfTime();
 
         Raylib.SetTraceLogLevel(o.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
@@ -46,10 +52,10 @@ internal static class RaylibHost
         if (!Raylib.IsWindowReady())
             return NoDisplay("the window could not be opened on display " + (Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")));
         Gl.Bind();
+        var (pictures, content) = setup.GetAwaiter().GetResult();
         // From here an X error or a lost display no longer ends the process on the spot; a lost one still runs
         // the stop path (a win being counted is kept, the store flushed) before the process ends.
         X11Connection.Install(EngineLoop.Shutdown);
-        WindowIcon.Set();
 
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);

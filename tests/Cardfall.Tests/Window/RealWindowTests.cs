@@ -104,6 +104,44 @@ public sealed class RealWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_player_s_first_frame_waits_for_the_felt_alone_and_the_rest_follows_it()
+    {
+        RequireVirtualDisplay();
+        string log = PlayerRunLog("--level", "1", "--seed", "7");
+        int felt = At(log, "first frame's felt waited for"), shown = At(log, "first frame on screen"),
+            rest = At(log, "first frame art waited for"), fonts = At(log, "fonts ready");
+        Assert.True(felt < shown, "the felt must be up before the first frame\n" + log);
+        Assert.True(shown < rest && shown < fonts, "the display's pictures and the fonts must not hold up the first frame\n" + log);
+        // The game counted as started in that first frame is in the file all the same, written just after it.
+        Assert.Contains("StatStarted_0\t1", File.ReadAllText(_game.PathIn("prefs.txt")));
+    }
+
+    [SkippableFact]
+    public void A_scene_without_a_felt_is_drawn_whole_from_its_first_frame()
+    {
+        RequireVirtualDisplay();
+        string log = PlayerRunLog("--scene", "Statistics");
+        At(log, "first frame on screen");
+        Assert.DoesNotContain("first frame's felt", log);
+    }
+
+    /// <summary>The log of a player's run (not a capture: those draw every frame whole) of a few frames.</summary>
+    private string PlayerRunLog(params string[] args)
+    {
+        var r = _game.Run([.. args, "--size", "1280x720", "--frames", "30", "--verbose", "--prefs", _game.PathIn("prefs.txt")],
+            virtualScreen: (1280, 720));
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Output}\n{r.Error}");
+        return r.Output + r.Error;
+    }
+
+    private static int At(string log, string line)
+    {
+        int i = log.IndexOf(line, StringComparison.Ordinal);
+        Assert.True(i >= 0, $"the log has no \"{line}\"\n{log}");
+        return i;
+    }
+
+    [SkippableFact]
     public void Cards_appear_exactly_where_the_camera_projects_them()
     {
         RequireVirtualDisplay();

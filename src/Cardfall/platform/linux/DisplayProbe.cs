@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Cardfall.Platform.Linux;
@@ -8,9 +9,9 @@ namespace Cardfall.Platform.Linux;
 /// The window goes through X11 (on a Wayland desktop, XWayland provides DISPLAY).
 /// <para>
 /// The check runs on its own thread from the moment the process starts, while the command line, the store and
-/// the log are read. Once the display has answered it also asks the GL driver for its frame-buffer formats,
-/// which makes the driver load and set itself up there (tens of milliseconds with a software driver), so the
-/// window's own set-up finds it ready. That connection is closed once the window is up.
+/// the log are read. Where the runtime compiles the program's code as it starts, it then also asks the GL driver
+/// for its frame-buffer formats, which makes the driver load and set itself up there (tens of milliseconds with a
+/// software driver), so the window's own set-up finds it ready. That connection is closed once the window is up.
 /// </para>
 /// </summary>
 internal static unsafe class DisplayProbe
@@ -75,7 +76,10 @@ internal static unsafe class DisplayProbe
         {
             Answered.Set();
         }
-        if (_why == null && _display != 0)
+        // Native code reaches the window within a few milliseconds of the start, long before the driver would
+        // be ready here: loading it on this second connection then only makes the window wait for it (measured:
+        // the window 15 to 20 ms later). Code the runtime still compiles takes longer, and the driver is ready by then.
+        if (_why == null && _display != 0 && RuntimeFeature.IsDynamicCodeCompiled)
             WarmDriver();
         else
             Close();
