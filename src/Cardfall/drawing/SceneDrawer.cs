@@ -134,7 +134,9 @@ internal sealed class SceneDrawer
         Rlgl.DisableBackfaceCulling();
 
         var view = cam.ViewMatrix;
-        MarkCovers(cam, view, ToBox(Intersect(viewportGui, _clip ?? viewportGui)));
+        // The backdrop alone has no cards over it to hide anything.
+        if (!_backdropOnly)
+            MarkCovers(cam, view, ToBox(Intersect(viewportGui, _clip ?? viewportGui)));
         for (int i = 0; i < _itemCount; i++)
         {
             if (_backdropOnly && !IsBackdrop(_items[i].Renderer))
