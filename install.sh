@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Installs Cardfall for this user (or, with --system, for every user under /usr/local): the program compiled
-# ahead of time, a `cardfall` launcher, the application menu's entry, the icons and the software centre's
+# to one native executable for this machine, a `cardfall` launcher, the application menu's entry, the icons and the software centre's
 # description. --uninstall removes exactly what the install put there, listed in its manifest; the player's
 # records (~/.local/share/cardfall) are never touched. Running it again replaces the old install cleanly.
 set -euo pipefail
@@ -104,8 +104,44 @@ command -v dotnet >/dev/null || die "the .NET SDK (dotnet) is needed to build th
 stage="$(mktemp -d "${TMPDIR:-/tmp}/cardfall-install.XXXXXX")"
 trap 'rm -rf -- "$stage"' EXIT
 
-echo "Building Cardfall (compiled ahead of time for this machine; this takes a minute)..."
-if ! dotnet publish "$here/src/Cardfall" -c Release -o "$stage/lib" --nologo -v quiet >"$stage/publish.log" 2>&1; then
+# The native build links the game with the system's C toolchain: a C compiler (clang, or else gcc, as the .NET
+# build looks for them), the linker and objcopy (binutils) and the C library's files to link against. Each one
+# missing is named with its Debian package before anything is built or changed.
+check_toolchain() {
+    local missing=() cc=""
+    if command -v clang >/dev/null; then cc=clang; elif command -v gcc >/dev/null; then cc=gcc; fi
+    if [ -z "$cc" ]; then
+        missing+=(gcc)
+    fi
+    if ! command -v objcopy >/dev/null && ! { [ "$cc" = clang ] && command -v llvm-objcopy >/dev/null; }; then
+        missing+=(binutils)
+    fi
+    if [ -n "$cc" ]; then
+        # A program linked as the game is (the same linker and system libraries) proves the rest is there.
+        printf 'int main(void) { return 0; }\n' > "$stage/probe.c"
+        if ! "$cc" "$stage/probe.c" -o "$stage/probe" -fuse-ld=bfd -pthread -ldl -lrt -lm >"$stage/probe.log" 2>&1; then
+            if grep -qE "cannot find ([^ :]*crt[^ :]*\.o|-l(c|m|dl|rt|pthread)\b)|libc\.so" "$stage/probe.log"; then
+                missing+=(libc6-dev)
+            elif grep -qE "cannot find '?ld|ld\.bfd|linker" "$stage/probe.log"; then
+                [[ " ${missing[*]} " == *" binutils "* ]] || missing+=(binutils)
+            else
+                cat "$stage/probe.log" >&2
+                die "$cc cannot link a program here (above), so the native build cannot either"
+            fi
+        fi
+    elif [ ! -e /usr/lib/x86_64-linux-gnu/crt1.o ] && [ ! -e /usr/lib/aarch64-linux-gnu/crt1.o ] \
+        && [ ! -e /usr/lib64/crt1.o ] && [ ! -e /usr/lib/crt1.o ]; then
+        missing+=(libc6-dev)
+    fi
+    [ ${#missing[@]} -eq 0 ] && return 0
+    die "the native build links the game with the system's C toolchain (a C compiler, binutils and the C library's development files); missing here: ${missing[*]}.
+On Debian or Ubuntu: sudo apt-get install ${missing[*]}
+Nothing was built or changed."
+}
+check_toolchain
+
+echo "Building Cardfall (compiled to native code for this machine; this takes a minute the first time)..."
+if ! dotnet publish "$here/src/Cardfall" -c Release -p:PublishAot=true -o "$stage/lib" --nologo -v quiet >"$stage/publish.log" 2>&1; then
     tail -30 "$stage/publish.log" >&2
     die "the build failed (above)"
 fi
@@ -143,15 +179,11 @@ make_dir "$libdir"
     put "$stage/lib/$rel" "$libdir/$rel" "$mode"
 done
 
-# The launcher: the published program with the arguments given. The runtime is found where it was at install
-# time when it is not in the system's usual place (a menu's start has no shell PATH to look in).
-dotnet_root="$(dirname "$(readlink -f "$(command -v dotnet)")")"
+# The launcher: the native program with the arguments given. It needs no .NET runtime: everything it runs is
+# in that one executable, beside the raylib library, the fonts and the icons.
 {
     echo '#!/bin/sh'
     echo '# Starts Cardfall, installed by install.sh; remove it with: install.sh --uninstall'
-    if [ "$dotnet_root" != /usr/share/dotnet ] && [ "$dotnet_root" != /usr/lib/dotnet ]; then
-        echo "export DOTNET_ROOT=\"\${DOTNET_ROOT:-$dotnet_root}\""
-    fi
     echo "exec \"$libdir/cardfall\" \"\$@\""
 } > "$stage/launcher"
 put "$stage/launcher" "$prefix/bin/cardfall" 755

@@ -2,8 +2,9 @@
 # Captures every scene of the game at three window sizes, so that a change meant to leave the picture alone can
 # be shown to do so: take one set before, one after, and compare them.
 #
-#   bench/shots.sh OUT_DIR [GAME]        capture into OUT_DIR; GAME is a built cardfall.dll or a project folder
-#                                        or .csproj (default: src/Cardfall of this checkout, built once, Release)
+#   bench/shots.sh OUT_DIR [GAME]        capture into OUT_DIR; GAME is a built cardfall.dll, a published native
+#                                        cardfall executable, or a project folder or .csproj (default:
+#                                        src/Cardfall of this checkout, built once, Release)
 #   bench/shots.sh --compare DIR_A DIR_B compare the PNGs of two sets pixel by pixel; lists those that differ,
 #                                        with the number of differing pixels; exit code 1 when any differ
 #
@@ -50,7 +51,7 @@ if [ "${1:-}" = "--compare" ]; then
     exit
 fi
 
-[ $# -ge 1 ] && [ $# -le 2 ] || { echo "usage: bench/shots.sh OUT_DIR [GAME_DLL | PROJECT] | --compare DIR_A DIR_B" >&2; exit 2; }
+[ $# -ge 1 ] && [ $# -le 2 ] || { echo "usage: bench/shots.sh OUT_DIR [GAME_DLL | GAME_EXECUTABLE | PROJECT] | --compare DIR_A DIR_B" >&2; exit 2; }
 out=$(mkdir -p "$1" && cd "$1" && pwd)
 game=${2:-$here/src/Cardfall}
 command -v xvfb-run >/dev/null || { echo "shots.sh: xvfb-run is needed (apt-get install xvfb xauth)" >&2; exit 2; }
@@ -60,13 +61,18 @@ trap 'rm -rf "$scratch"' EXIT
 
 if [ -f "$game" ] && [ "${game##*.}" = "dll" ]; then
     dll=$(cd "$(dirname "$game")" && pwd)/$(basename "$game")
+    run=(dotnet "$dll")
+elif [ -f "$game" ] && [ -x "$game" ]; then
+    # A published native executable (dotnet publish -p:PublishAot=true), run as it is.
+    run=("$(cd "$(dirname "$game")" && pwd)/$(basename "$game")")
 else
     echo "building $game (Release)"
     dotnet build -c Release "$game" -o "$scratch/build" -nologo -v quiet >"$scratch/build.log" 2>&1 \
         || { tail -30 "$scratch/build.log"; exit 1; }
     dll=$scratch/build/cardfall.dll
+    run=(dotnet "$dll")
 fi
-[ -f "$dll" ] || { echo "shots.sh: no game at $dll" >&2; exit 2; }
+[ -f "${run[-1]}" ] || { echo "shots.sh: no game at ${run[-1]}" >&2; exit 2; }
 
 # The Help button's centre at each size (window pixels from the top-left), read off the menu's picture.
 help_at() {
@@ -114,7 +120,7 @@ capture() {
     if HOME=$dir/home XDG_DATA_HOME=$dir/data XDG_STATE_HOME=$dir/state XDG_CONFIG_HOME=$dir/config \
         XDG_CACHE_HOME=$dir/cache LC_ALL=C.UTF-8 \
         xvfb-run -a -s "-screen 0 ${w}x${h}x24" \
-        dotnet "$dll" --size "$size" --lang English --prefs "$dir/prefs.txt" --screenshot "$file" "${args[@]}" \
+        "${run[@]}" --size "$size" --lang English --prefs "$dir/prefs.txt" --screenshot "$file" "${args[@]}" \
         >"$dir/out.txt" 2>&1 && [ -s "$file" ]; then
         echo "ok      $name-$size.png"
     else

@@ -1,9 +1,13 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Cardfall.Engine;
 
 /// <summary>
 /// A behaviour on a scene object. Set-up runs when it is added, scene start before its first frame
 /// (ordered by <see cref="ExecutionOrder"/>, then by creation), then a per-frame step and a GUI step.
+/// Every component class keeps its public methods through trimming, so the engine can tell which override a step.
 /// </summary>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)]
 public abstract class Component
 {
     private SceneObject? _object;
@@ -53,7 +57,7 @@ public abstract class Component
 
     private static readonly Dictionary<Type, bool> _hasSteps = new();
 
-    private static bool StepsOf(Type t)
+    private static bool StepsOf([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)] Type t)
     {
         lock (_hasSteps)
         {

@@ -41,6 +41,15 @@ internal sealed class PictureBank : IDisposable
         return data;
     }
 
+    /// <summary>One of the first frame's pictures: not yet started, being made, or made.</summary>
+    private sealed class FirstArt(PictureEntry entry)
+    {
+        public PictureEntry Entry { get; } = entry;
+        public Task<Made>? Making { get; set; }
+    }
+
+    private FirstArt[] _firstFrame = [];
+
     /// <summary>A texture's pixels and pictures, and where an atlas's pictures are opaque.</summary>
     private static Made Make(PictureEntry entry)
     {
@@ -58,18 +67,40 @@ internal sealed class PictureBank : IDisposable
         return new Made(entry, pixels, regions, opaque);
     }
 
-    // The first frame's pictures, each made on a worker of its own.
-    private (PictureEntry Entry, Task<Made> Made)[] _firstFrame = [];
-
-    /// <summary>
-    /// Starts making, on workers, the pictures the start scene shows in its first frame (the felt, and in a game
-    /// the display), so that frame shows them in their real art; the rest follows it. Needs no window.
-    /// </summary>
-    public void StartFirstFrameArt(string startScene)
+    /// <summary>Lists the pictures the start scene shows in its first frame (the felt, and in a game the display); makes none yet.</summary>
+    public void ListFirstFrameArt(string startScene)
     {
         string tag = PictureTags.FirstFrameOf(startScene);
-        _firstFrame = _catalog.Entries.Where(e => e.Has(tag) && !e.OnDemand)
-            .Select(e => (e, Task.Run(() => Make(e)))).ToArray();
+        _firstFrame = _catalog.Entries.Where(e => e.Has(tag) && !e.OnDemand).Select(static e => new FirstArt(e)).ToArray();
+    }
+
+    /// <summary>
+    /// Makes, one after the other on the calling thread, those of the first frame's pictures that the window's
+    /// very first frame draws (the scene's plates of its one texture class: the felt). Needs no window: it runs
+    /// while the window opens, on one worker, since more threads making art at once hold up the window's own
+    /// set-up (measured: the window 20 to 30 ms later).
+    /// </summary>
+    public void MakeBackdropArt(IReadOnlySet<string> plates)
+    {
+        foreach (var art in _firstFrame)
+            if (art.Making == null && InFirstClass(art.Entry) && art.Entry.PictureNames.Any(plates.Contains))
+            {
+                try
+                {
+                    art.Making = Task.FromResult(Make(art.Entry));
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    art.Making = Task.FromException<Made>(e);
+                }
+            }
+    }
+
+    /// <summary>Starts making the rest of the first frame's pictures, each on a worker of its own.</summary>
+    public void StartFirstFrameArt()
+    {
+        foreach (var art in _firstFrame)
+            art.Making ??= Task.Run(() => Make(art.Entry));
     }
 
     /// <summary>
@@ -81,8 +112,8 @@ internal sealed class PictureBank : IDisposable
     /// <summary>True when one of the pictures named is of the first frame's art and of the class it draws with.</summary>
     public bool AnyFirstClass(IReadOnlySet<string> names)
     {
-        foreach (var (entry, _) in _firstFrame)
-            if (InFirstClass(entry) && entry.PictureNames.Any(names.Contains))
+        foreach (var art in _firstFrame)
+            if (InFirstClass(art.Entry) && art.Entry.PictureNames.Any(names.Contains))
                 return true;
         return false;
     }
@@ -97,17 +128,18 @@ internal sealed class PictureBank : IDisposable
         if (_firstFrame.Length == 0)
             return;
         var sw = Stopwatch.StartNew();
-        var left = new List<(PictureEntry, Task<Made>)>();
-        foreach (var (entry, task) in _firstFrame)
+        var left = new List<FirstArt>();
+        foreach (var art in _firstFrame)
         {
+            var entry = art.Entry;
             if (drawnFirst != null && !(InFirstClass(entry) && entry.PictureNames.Any(drawnFirst.Contains)))
             {
-                left.Add((entry, task));
+                left.Add(art);
                 continue;
             }
             try
             {
-                Put(task.GetAwaiter().GetResult());
+                Put((art.Making ?? Task.FromResult(Make(entry))).GetAwaiter().GetResult());
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {

@@ -29,10 +29,21 @@ internal static class RaylibHost
         {
             PictureList.Register();
             var bank = new PictureBank(PictureCatalog.Current);
-            bank.StartFirstFrameArt(Launcher.StartSceneOf(o));
+            bank.ListFirstFrameArt(Launcher.StartSceneOf(o));
             var scene = Task.Run(() => Launcher.StartContent(o));
             // The game says at install which characters beyond Latin its texts need.
             fonts.StartLoading(scene);
+            // The felt the first frame shows is made here, once the scene says which plates it has; the rest of
+            // the first frame's pictures once the window is open. A scene that failed to build says so when the
+            // frame loop waits for it.
+            try
+            {
+                scene.Wait();
+                bank.MakeBackdropArt(SceneDrawer.PlatePictures());
+            }
+            catch (AggregateException)
+            {
+            }
             return (bank, scene);
         });
         Warmup.StartUnlessCompiledAheadOfTime();
@@ -53,6 +64,7 @@ internal static class RaylibHost
             return NoDisplay("the window could not be opened on display " + (Environment.GetEnvironmentVariable("DISPLAY") ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")));
         Gl.Bind();
         var (pictures, content) = setup.GetAwaiter().GetResult();
+        pictures.StartFirstFrameArt();
         // From here an X error or a lost display no longer ends the process on the spot; a lost one still runs
         // the stop path (a win being counted is kept, the store flushed) before the process ends.
         X11Connection.Install(EngineLoop.Shutdown);

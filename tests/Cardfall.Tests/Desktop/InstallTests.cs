@@ -4,13 +4,83 @@ using Cardfall.Game.Art;
 namespace Cardfall.Tests.Desktop;
 
 /// <summary>
-/// The installer end to end, into a temporary prefix with a temporary home: it publishes the game (tens of
-/// seconds), so this is the one test that does.
+/// The installer end to end, into a temporary prefix with a temporary home. Its builds come after the shared
+/// install's (<see cref="InstalledGame"/>), which compiles the native program once per test run, so here they
+/// find it up to date.
 /// </summary>
 public class InstallTests
 {
     private static List<string> Tree(string root) =>
         [.. Directory.EnumerateFileSystemEntries(root, "*", SearchOption.AllDirectories).Select(p => Path.GetRelativePath(root, p)).Order(StringComparer.Ordinal)];
+
+    /// <summary>
+    /// A folder for PATH holding every program of this PATH but the named ones, and the given scripts in their
+    /// place: this machine as one without those programs.
+    /// </summary>
+    [UnsupportedOSPlatform("windows")]
+    private static string PathWithout(string root, string[] without, (string Name, string Script)[] scripts)
+    {
+        string bin = Path.Combine(root, "bin");
+        Directory.CreateDirectory(bin);
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (!Directory.Exists(dir))
+                continue;
+            foreach (var program in Directory.EnumerateFiles(dir))
+            {
+                string name = Path.GetFileName(program), link = Path.Combine(bin, name);
+                if (!without.Contains(name) && !File.Exists(link))
+                    File.CreateSymbolicLink(link, program);
+            }
+        }
+        foreach (var (name, script) in scripts)
+        {
+            string path = Path.Combine(bin, name);
+            File.WriteAllText(path, script);
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+        return bin;
+    }
+
+    public static TheoryData<string, string> MissingToolchains => new()
+    {
+        { "compiler", "gcc" },
+        { "C library", "libc6-dev" },
+        { "binutils", "binutils" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MissingToolchains))]
+    [UnsupportedOSPlatform("windows")]
+    public void Without_part_of_the_C_toolchain_the_installer_names_the_package_and_changes_nothing(string missing, string package)
+    {
+        string tmp = Path.Combine(Path.GetTempPath(), "cardfall-toolchain-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            // A compiler whose link finds no C library says so as gcc does on a machine without its files.
+            const string NoLibC = "#!/bin/sh\necho '/usr/bin/ld: cannot find Scrt1.o: No such file or directory' >&2\n"
+                + "echo '/usr/bin/ld: cannot find -lc: No such file or directory' >&2\necho 'collect2: error: ld returned 1 exit status' >&2\nexit 1\n";
+            string bin = missing switch
+            {
+                "compiler" => PathWithout(tmp, ["gcc", "clang"], []),
+                "C library" => PathWithout(tmp, ["gcc", "clang"], [("gcc", NoLibC)]),
+                _ => PathWithout(tmp, ["objcopy", "llvm-objcopy"], []),
+            };
+            string prefix = Path.Combine(tmp, "prefix");
+
+            var r = DesktopFiles.Run("bash", [Checkout.PathOf("install.sh"), "--prefix", prefix], new Dictionary<string, string?> { ["PATH"] = bin });
+
+            Assert.True(r.ExitCode == 1, r.Output);
+            Assert.Contains("sudo apt-get install " + package + "\n", r.Output);
+            Assert.Contains("Nothing was built or changed.", r.Output);
+            Assert.DoesNotContain("Building", r.Output);
+            Assert.False(Directory.Exists(prefix));
+        }
+        finally
+        {
+            try { Directory.Delete(tmp, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
 
     [Fact]
     [UnsupportedOSPlatform("windows")]
@@ -28,21 +98,21 @@ public class InstallTests
             File.WriteAllText(Path.Combine(prefix, "share", "applications", "other.desktop"), "[Desktop Entry]\n");
             var before = Tree(prefix);
 
-            string realHome = Environment.GetEnvironmentVariable("HOME") ?? "/root";
             var env = new Dictionary<string, string?>
             {
                 ["HOME"] = home,
                 ["PREFIX"] = prefix,
                 ["XDG_DATA_HOME"] = null,
                 ["XDG_STATE_HOME"] = null,
-                // The build keeps using this machine's package cache and tool state, not the empty home's.
-                ["NUGET_PACKAGES"] = Environment.GetEnvironmentVariable("NUGET_PACKAGES") ?? Path.Combine(realHome, ".nuget", "packages"),
-                ["DOTNET_CLI_HOME"] = realHome,
             };
+            // The builds keep this machine's home, as every other build of the checkout does: with the same NuGet
+            // set-up they find the shared install's build up to date rather than restoring and compiling it anew.
+            var buildEnv = env.Where(e => e.Key != "HOME").ToDictionary();
             string script = Checkout.PathOf("install.sh");
+            InstalledGame.EnsureBuilt();
             for (int pass = 0; pass < 2; pass++)
             {
-                var r = DesktopFiles.Run("bash", [script], env, timeoutSeconds: 600);
+                var r = DesktopFiles.Run("bash", [script], buildEnv, timeoutSeconds: 600);
                 Assert.True(r.ExitCode == 0, r.Output);
                 Assert.Contains("Installed Cardfall ", r.Output);
             }
@@ -74,6 +144,15 @@ public class InstallTests
             string log = File.ReadAllText(Path.Combine(home, ".local", "state", "cardfall", "cardfall.log"));
             Assert.Contains(BuildInfo.Describe() + " starting", log);
             Assert.Contains("headless run ended after frames 30", log);
+
+            // And in a real window, as a player starts it: the start scene to its first frame, then a clean end.
+            string xvfb = DesktopFiles.Need("xvfb-run", "xvfb");
+            var window = DesktopFiles.Run(xvfb, ["-a", "-s", "-screen 0 1280x720x24", exec, "--frames", "20", "--prefs", runStore], env, timeoutSeconds: 120);
+            Assert.True(window.ExitCode == 0, window.Output);
+            Assert.Equal("", window.Output);
+            log = File.ReadAllText(Path.Combine(home, ".local", "state", "cardfall", "cardfall.log"));
+            Assert.Contains("first frame of scene " + Cardfall.Game.SceneBuilders.StartSceneName + " on screen", log);
+            Assert.Contains("window closed after frames 20", log);
 
             var un = DesktopFiles.Run("bash", [script, "--uninstall"], env);
             Assert.True(un.ExitCode == 0, un.Output);

@@ -160,11 +160,22 @@ public sealed class CommandLineTests
 }
 
 /// <summary>The game as a process, where no window is involved.</summary>
-public sealed class GameProcessTests : IDisposable
+public class GameProcessTests : IDisposable
 {
-    private readonly GameProcess _game = new();
+    private readonly GameProcess _game;
 
-    public void Dispose() => _game.Dispose();
+    public GameProcessTests()
+        : this(GameBuild.Plain)
+    {
+    }
+
+    protected GameProcessTests(GameBuild build) => _game = new GameProcess(build);
+
+    public void Dispose()
+    {
+        _game.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     public static TheoryData<string?, string?> NoDisplays => new()
     {
@@ -197,5 +208,43 @@ public sealed class GameProcessTests : IDisposable
         Assert.True(r.ExitCode == 0, r.Error);
         Assert.DoesNotContain("Exception", r.Error);
         Assert.Contains("headless run ended after frames 900", File.ReadAllText(Path.Combine(_game.Folder, "state", "cardfall", "cardfall.log")));
+    }
+}
+
+/// <summary>The same processes from the native program as ./install.sh installs it.</summary>
+public sealed class InstalledGameProcessTests : GameProcessTests
+{
+    public InstalledGameProcessTests()
+        : base(GameBuild.Installed)
+    {
+    }
+}
+
+/// <summary>
+/// The native program answers a command line exactly as the parser does in this process: the same text on the
+/// same stream and the same exit code, so nothing the parser or its messages need was trimmed away.
+/// </summary>
+public sealed class InstalledCommandLineTests
+{
+    public static TheoryData<string[]> CommandLines()
+    {
+        var data = new TheoryData<string[]> { new[] { "--help" }, new[] { "-?" }, new[] { "--version" }, new[] { "--scene", "Nowhere" } };
+        foreach (var row in CommandLineTests.BadCommandLines)
+            data.Add(row);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(CommandLines))]
+    public void The_installed_program_answers_as_the_parser_does(string[] args)
+    {
+        var expected = CommandLine.Parse(args);
+        using var game = new GameProcess(GameBuild.Installed);
+
+        var r = game.Run(args, env: new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, timeoutSeconds: 60);
+
+        Assert.Equal(expected.ExitCode, r.ExitCode);
+        Assert.Equal(expected.Output, r.Output);
+        Assert.Equal(expected.Error, r.Error);
     }
 }

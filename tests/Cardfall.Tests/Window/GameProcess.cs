@@ -2,11 +2,24 @@ using System.Diagnostics;
 
 namespace Cardfall.Tests.Window;
 
+/// <summary>Which build of the game a process test runs.</summary>
+public enum GameBuild
+{
+    /// <summary>The plain build beside the tests, run by dotnet as `dotnet run` does.</summary>
+    Plain,
+
+    /// <summary>The native program that ./install.sh installs, started through its launcher.</summary>
+    Installed,
+}
+
 /// <summary>Runs the built game as its own process, with its log and store in a fresh temporary folder.</summary>
 public sealed class GameProcess : IDisposable
 {
-    public GameProcess()
+    private readonly GameBuild _build;
+
+    public GameProcess(GameBuild build = GameBuild.Plain)
     {
+        _build = build;
         Folder = Path.Combine(Path.GetTempPath(), "cardfall-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
     }
@@ -35,6 +48,12 @@ public sealed class GameProcess : IDisposable
             throw new FileNotFoundException("the game is not built", dll);
         return dll;
     }
+
+    /// <summary>The program, and the arguments before the game's own, that start this build.</summary>
+    public static IReadOnlyList<string> Command(GameBuild build) =>
+        build == GameBuild.Installed ? [Desktop.InstalledGame.Launcher] : ["dotnet", GameDll()];
+
+    public IReadOnlyList<string> Command() => Command(_build);
 
     /// <summary>The full path of a program on PATH, or null.</summary>
     public static string? OnPath(string program)
@@ -91,17 +110,20 @@ public sealed class GameProcess : IDisposable
             UseShellExecute = false,
             WorkingDirectory = Folder,
         };
+        var command = Command();
         if (virtualScreen is (int w, int h))
         {
             psi.FileName = OnPath("xvfb-run") ?? "xvfb-run";
-            foreach (var a in new[] { "-a", "-s", $"-screen 0 {w}x{h}x24", "dotnet" })
+            foreach (var a in new[] { "-a", "-s", $"-screen 0 {w}x{h}x24" })
                 psi.ArgumentList.Add(a);
+            psi.ArgumentList.Add(command[0]);
         }
         else
         {
-            psi.FileName = "dotnet";
+            psi.FileName = command[0];
         }
-        psi.ArgumentList.Add(GameDll());
+        foreach (var a in command.Skip(1))
+            psi.ArgumentList.Add(a);
         foreach (var a in args)
             psi.ArgumentList.Add(a);
         psi.Environment["XDG_STATE_HOME"] = PathIn("state");

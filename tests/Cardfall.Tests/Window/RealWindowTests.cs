@@ -6,14 +6,20 @@ using StbImageSharp;
 namespace Cardfall.Tests.Window;
 
 /// <summary>
-/// The game in a real window under a virtual X display, judged by its screenshots. Without xvfb-run these
-/// are skipped, except in CI (CI=true), which installs it and must run them.
+/// The game in a real window under a virtual X display, judged by its screenshots. Each picture is taken twice,
+/// side by side: from the plain build and from the native program as ./install.sh installs it, which must draw
+/// it pixel for pixel the same. Without xvfb-run these are skipped, except in CI (CI=true), which installs it and
+/// must run them.
 /// </summary>
 public sealed class RealWindowTests : IDisposable
 {
-    private readonly GameProcess _game = new();
+    private readonly GameProcess _game = new(), _installed = new(GameBuild.Installed);
 
-    public void Dispose() => _game.Dispose();
+    public void Dispose()
+    {
+        _game.Dispose();
+        _installed.Dispose();
+    }
 
     private static void RequireVirtualDisplay()
     {
@@ -24,15 +30,36 @@ public sealed class RealWindowTests : IDisposable
         Skip.IfNot(have, "xvfb-run is not installed (on Debian: apt-get install xvfb), so no real window can be opened here");
     }
 
-    private (int Width, int Height, byte[] Rgba) Screenshot(params string[] args)
+    /// <summary>The same preference file for both runs.</summary>
+    private void WritePrefs(string text)
     {
-        string png = _game.PathIn("shot.png");
-        var all = args.Concat(["--screenshot", png, "--prefs", _game.PathIn("prefs.txt")]).ToArray();
-        var r = _game.Run(all, virtualScreen: (1280, 720));
+        File.WriteAllText(_game.PathIn("prefs.txt"), text);
+        File.WriteAllText(_installed.PathIn("prefs.txt"), text);
+    }
+
+    private static (int Width, int Height, byte[] Rgba) Take(GameProcess game, string[] args)
+    {
+        string png = game.PathIn("shot.png");
+        var all = args.Concat(["--screenshot", png, "--prefs", game.PathIn("prefs.txt")]).ToArray();
+        var r = game.Run(all, virtualScreen: (1280, 720));
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Output}\n{r.Error}");
         Assert.True(File.Exists(png), "no screenshot was written\n" + r.Error);
         var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
         return (image.Width, image.Height, image.Data);
+    }
+
+    /// <summary>The plain build's picture, once the installed program has drawn the very same one.</summary>
+    private (int Width, int Height, byte[] Rgba) Screenshot(params string[] args)
+    {
+        var shots = Task.WhenAll(Task.Run(() => Take(_game, args)), Task.Run(() => Take(_installed, args))).GetAwaiter().GetResult();
+        var (plain, installed) = (shots[0], shots[1]);
+        Assert.Equal((plain.Width, plain.Height), (installed.Width, installed.Height));
+        int differ = 0;
+        for (int i = 0; i < plain.Rgba.Length; i += 4)
+            if (plain.Rgba.AsSpan(i, 4).SequenceCompareTo(installed.Rgba.AsSpan(i, 4)) != 0)
+                differ++;
+        Assert.True(differ == 0, $"the installed program's picture differs from the plain build's in {differ} pixels");
+        return plain;
     }
 
     [SkippableFact]
@@ -63,7 +90,7 @@ public sealed class RealWindowTests : IDisposable
     public void The_level_selection_shows_won_next_and_locked_tiles_where_its_camera_puts_them()
     {
         RequireVirtualDisplay();
-        File.WriteAllText(_game.PathIn("prefs.txt"), "# cardfall preferences v1\ni\tRecordRunMax\t3\ni\tRecordScore_0\t4200\n");
+        WritePrefs("# cardfall preferences v1\ni\tRecordRunMax\t3\ni\tRecordScore_0\t4200\n");
         var (w, h, rgba) = Screenshot("--scene", "LevelClassic", "--size", "1280x720", "--frames", "90");
         Assert.Equal((1280, 720), (w, h));
 
@@ -132,6 +159,46 @@ public sealed class RealWindowTests : IDisposable
             virtualScreen: (1280, 720));
         Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Output}\n{r.Error}");
         return r.Output + r.Error;
+    }
+
+    public static TheoryData<GameBuild, bool> SoundDevices => new()
+    {
+        { GameBuild.Plain, true },
+        { GameBuild.Plain, false },
+        { GameBuild.Installed, true },
+        { GameBuild.Installed, false },
+    };
+
+    // The sound library's device is the C library's choice, read from the home's ALSA set-up: a device that takes
+    // the samples and drops them, or a card that is not there. No sound server is reached either way.
+    [SkippableTheory]
+    [MemberData(nameof(SoundDevices))]
+    public void The_deal_is_played_on_a_sound_device_and_without_one_the_game_runs_silent_and_quiet(GameBuild build, bool device)
+    {
+        RequireVirtualDisplay();
+        using var game = new GameProcess(build);
+        string home = game.PathIn("home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), device ? "pcm.!default { type null }\n" : "pcm.!default { type hw card 99 }\nctl.!default { type hw card 99 }\n");
+        var env = new Dictionary<string, string?> { ["HOME"] = home, ["PULSE_SERVER"] = "unix:" + game.PathIn("no-sound-server"), ["ALSA_CONFIG_PATH"] = null };
+        string[] args = ["--level", "1", "--seed", "7", "--frames", "120", "--prefs", game.PathIn("prefs.txt")];
+
+        var r = game.Run(device ? [.. args, "--verbose"] : args, virtualScreen: (1280, 720), env: env);
+
+        Assert.True(r.ExitCode == 0, $"exit code {r.ExitCode}\n{r.Output}\n{r.Error}");
+        string log = game.LogText();
+        if (device)
+        {
+            // Uploaded on its first play: the deal's first card.
+            Assert.Contains("sound DealCard uploaded", log);
+            Assert.DoesNotContain("no sound device", log);
+        }
+        else
+        {
+            Assert.Contains("no sound device could be opened; the game runs silent", log);
+            // The sound library's own complaints about the missing card are kept off the terminal.
+            Assert.Equal("", r.Error);
+        }
     }
 
     private static int At(string log, string line)

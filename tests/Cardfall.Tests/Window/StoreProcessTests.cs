@@ -4,11 +4,22 @@ using System.Runtime.Versioning;
 namespace Cardfall.Tests.Window;
 
 /// <summary>The store and the output paths as the game's own process meets them.</summary>
-public sealed class StoreProcessTests : IDisposable
+public class StoreProcessTests : IDisposable
 {
-    private readonly GameProcess _game = new();
+    private readonly GameProcess _game;
 
-    public void Dispose() => _game.Dispose();
+    public StoreProcessTests()
+        : this(GameBuild.Plain)
+    {
+    }
+
+    protected StoreProcessTests(GameBuild build) => _game = new GameProcess(build);
+
+    public void Dispose()
+    {
+        _game.Dispose();
+        GC.SuppressFinalize(this);
+    }
 
     private static void AssertRefused(GameProcess.Result r, string says)
     {
@@ -196,8 +207,8 @@ public sealed class StoreProcessTests : IDisposable
         }
         foreach (var (k, v) in env.Where(e => e.Item2 != null))
             psi.ArgumentList.Add(k + "=" + v);
-        psi.ArgumentList.Add("dotnet");
-        psi.ArgumentList.Add(GameProcess.GameDll());
+        foreach (var a in _game.Command())
+            psi.ArgumentList.Add(a);
         foreach (var a in args)
             psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
@@ -241,5 +252,14 @@ public sealed class StoreProcessTests : IDisposable
         Assert.Contains(": level 1 won", r.Output);   // wins were there to be written
         Assert.Equal(records, File.ReadAllText(prefs));
         Assert.Equal(inode, new FileInfo(prefs).LastWriteTimeUtc.Ticks);
+    }
+}
+
+/// <summary>The same stores and paths met by the native program as ./install.sh installs it.</summary>
+public sealed class InstalledStoreProcessTests : StoreProcessTests
+{
+    public InstalledStoreProcessTests()
+        : base(GameBuild.Installed)
+    {
     }
 }

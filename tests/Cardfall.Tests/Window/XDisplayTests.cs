@@ -6,7 +6,8 @@ namespace Cardfall.Tests.Window;
 /// <summary>
 /// The game on an X display that is hard on it: full screen switched to and fro from a small window, the server
 /// killed, the game's client killed, or a signal, while a win's time bonus is counting. Each run has an X server of
-/// its own, so it can be killed. Skipped without Xvfb (and xdotool, where keys are pressed), except in CI.
+/// its own, so it can be killed. Each is met by the plain build and by the native program as ./install.sh installs it.
+/// Skipped without Xvfb (and xdotool, where keys are pressed), except in CI.
 /// </summary>
 public sealed class XDisplayTests
 {
@@ -88,13 +89,15 @@ public sealed class XDisplayTests
         return n;
     }
 
-    [SkippableFact]
-    public void Full_screen_switched_over_and_over_from_a_small_window_with_clicks_between_raises_no_X_error()
+    [SkippableTheory]
+    [InlineData(GameBuild.Plain)]
+    [InlineData(GameBuild.Installed)]
+    public void Full_screen_switched_over_and_over_from_a_small_window_with_clicks_between_raises_no_X_error(GameBuild build)
     {
         Require("Xvfb", "xvfb");
         Require("xdotool", "xdotool");
         using var screen = new VirtualScreen(1280, 720);
-        using var game = new GameProcess();
+        using var game = new GameProcess(build);
         using var p = game.Start(["--size", "300x200", "--level", "1", "--seed", "7", "--prefs", game.PathIn("prefs.txt")], On(screen));
         var stderr = p.StandardError.ReadToEndAsync();
         var stdout = p.StandardOutput.ReadToEndAsync();
@@ -126,7 +129,7 @@ public sealed class XDisplayTests
 
     public enum Ending { ServerKilled, ClientKilled, WindowDestroyed, Term, Quit, User1, User2 }
 
-    private sealed record Outcome(Ending Ending, int ExitCode, string Error, string Store, string? Fault);
+    private sealed record Outcome(GameBuild Build, Ending Ending, int ExitCode, string Error, string Store, string? Fault);
 
     private static bool IgnoredHere(int signal)
     {
@@ -153,10 +156,10 @@ public sealed class XDisplayTests
     }
 
     /// <summary>Plays level 1 to a win; as the time bonus starts counting, ends the run that way.</summary>
-    private static Outcome EndDuringTheBonus(Ending ending)
+    private static Outcome EndDuringTheBonus(GameBuild build, Ending ending)
     {
         using var screen = new VirtualScreen(1280, 720);
-        using var game = new GameProcess();
+        using var game = new GameProcess(build);
         string store = game.PathIn("prefs.txt");
         using var p = game.Start(["--level", "1", "--seed", "7", "--autoplay", "--player", "fair", "--prefs", store], On(screen));
         var stderr = p.StandardError.ReadToEndAsync();
@@ -193,7 +196,7 @@ public sealed class XDisplayTests
                 p.Kill();
             p.WaitForExit();
         }
-        return new Outcome(ending, p.ExitCode, stderr.Result, File.Exists(store) ? File.ReadAllText(store) : "", fault);
+        return new Outcome(build, ending, p.ExitCode, stderr.Result, File.Exists(store) ? File.ReadAllText(store) : "", fault);
     }
 
     [SkippableFact]
@@ -210,13 +213,15 @@ public sealed class XDisplayTests
         if (IgnoredHere(3))
             endings.Remove(Ending.Quit);
 
-        // Side by side: each run plays a game of about half a minute to its win.
-        var outcomes = Task.WhenAll(endings.Select(e => Task.Run(() => EndDuringTheBonus(e)))).GetAwaiter().GetResult();
+        // Side by side, from the plain build and from the installed native program: each run plays a game of
+        // about half a minute to its win.
+        var runs = from build in new[] { GameBuild.Plain, GameBuild.Installed } from e in endings select (build, e);
+        var outcomes = Task.WhenAll(runs.Select(r => Task.Run(() => EndDuringTheBonus(r.build, r.e)))).GetAwaiter().GetResult();
 
         foreach (var o in outcomes)
         {
-            string about = $"{o.Ending}: exit code {o.ExitCode}\n{o.Error}\n{o.Store}";
-            Assert.True(o.Fault == null, $"{o.Ending}: {o.Fault}\n{about}");
+            string about = $"{o.Build} {o.Ending}: exit code {o.ExitCode}\n{o.Error}\n{o.Store}";
+            Assert.True(o.Fault == null, $"{o.Build} {o.Ending}: {o.Fault}\n{about}");
             Assert.Contains("i\tRecordWins_0\t1\n", o.Store);
             Assert.Contains("i\tRecordScore_0\t11100\n", o.Store);
             Assert.DoesNotContain("X Error", o.Error);
