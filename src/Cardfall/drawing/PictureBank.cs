@@ -9,8 +9,8 @@ using Raylib_cs;
 
 namespace Cardfall.Drawing;
 
-/// <summary>A named picture: a texture and the part of it that holds the picture, in pixels.</summary>
-internal readonly record struct Picture(Texture2D Texture, Rectangle Source, bool Tileable);
+/// <summary>A named picture: a texture, the part of it that holds the picture, in pixels, and where it is opaque if known.</summary>
+internal readonly record struct Picture(Texture2D Texture, Rectangle Source, bool Tileable, Opacity? Opaque = null);
 
 /// <summary>
 /// The game's pictures by name, made as the game's picture catalogue says. The art is made by the game's own
@@ -50,7 +50,22 @@ internal sealed class PictureBank : IDisposable
 
     private FirstArt[] _firstFrame = [];
 
-    private static Made Make(PictureEntry e) => new(e, Pixels(e, out var regions), regions);
+    /// <summary>A texture's pixels and pictures, and where an atlas's pictures are opaque.</summary>
+    private static Made Make(PictureEntry entry)
+    {
+        var pixels = Pixels(entry, out var regions);
+        Opacity?[]? opaque = null;
+        if (entry.IsAtlas)
+        {
+            opaque = new Opacity?[regions.Count];
+            for (int i = 0; i < regions.Count; i++)
+            {
+                var r = regions[i];
+                opaque[i] = Opacity.Of(r.X, r.Y, r.Width, r.Height, pixels.Levels, pixels.Level);
+            }
+        }
+        return new Made(entry, pixels, regions, opaque);
+    }
 
     /// <summary>Lists the pictures the start scene shows in its first frame (the felt, and in a game the display); makes none yet.</summary>
     public void ListFirstFrameArt(string startScene)
@@ -138,7 +153,7 @@ internal sealed class PictureBank : IDisposable
     }
 
     /// <summary>A texture made on a worker, waiting for the main thread, with the pictures it holds.</summary>
-    private sealed record Made(PictureEntry Entry, TextureData Pixels, IReadOnlyList<PictureRegion> Regions);
+    private sealed record Made(PictureEntry Entry, TextureData Pixels, IReadOnlyList<PictureRegion> Regions, Opacity?[]? Opaque);
 
     private readonly Dictionary<string, Picture> _pictures = new(StringComparer.Ordinal);
     private readonly HashSet<PictureEntry> _uploaded = new();
@@ -176,7 +191,7 @@ internal sealed class PictureBank : IDisposable
             }
     }
 
-    private void MakeOnDemand(PictureEntry entry) => _made.Enqueue(new Made(entry, Pixels(entry, out var regions), regions));
+    private void MakeOnDemand(PictureEntry entry) => _made.Enqueue(Make(entry));
 
     private bool Pending(string name)
     {
@@ -262,7 +277,7 @@ internal sealed class PictureBank : IDisposable
                     Garbage.Collect();
                     continue;
                 }
-                _made.Enqueue(new Made(e, Pixels(e, out var regions), regions));
+                _made.Enqueue(Make(e));
                 // Past the cards nothing is wanted soon: what the uploads free in the C heap is handed back
                 // before the next is drawn.
                 if (!e.IsAtlas)
@@ -312,8 +327,11 @@ internal sealed class PictureBank : IDisposable
     {
         var e = made.Entry;
         var tex = Own(made.Pixels.Upload(e.IsAtlas ? TextureWrap.Clamp : TextureWrap.Repeat));
-        foreach (var r in made.Regions)
-            _pictures[r.Name] = new Picture(tex, new Rectangle(r.X, r.Y, r.Width, r.Height), e.Tileable);
+        for (int i = 0; i < made.Regions.Count; i++)
+        {
+            var r = made.Regions[i];
+            _pictures[r.Name] = new Picture(tex, new Rectangle(r.X, r.Y, r.Width, r.Height), e.Tileable, made.Opaque?[i]);
+        }
         _uploaded.Add(e);
         if (e.OnDemand)
             _demand[e] = Demand.Up;
