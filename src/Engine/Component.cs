@@ -53,7 +53,18 @@ public abstract class Component
     public virtual float IdleSeconds => 0f;
 
     /// <summary>True for a component whose class has a per-frame or a GUI step of its own.</summary>
-    internal bool HasSteps => StepsOf(GetType());
+    internal bool HasSteps
+    {
+        get
+        {
+            // Asked of every component every frame on a still table, so kept once known (0: not yet).
+            if (_steps == 0)
+                _steps = StepsOf(GetType()) ? (sbyte)1 : (sbyte)-1;
+            return _steps > 0;
+        }
+    }
+
+    private sbyte _steps;
 
     private static readonly Dictionary<Type, bool> _hasSteps = new();
 

@@ -24,6 +24,15 @@ internal sealed class Fonts : IDisposable
     /// <summary>True once the fonts are on the GPU; until then text is skipped.</summary>
     public bool Ready { get; private set; }
 
+    public Fonts() { }
+
+    /// <summary>Fonts already made, for measuring text without a window (tests); not to be disposed.</summary>
+    internal Fonts(Font regular, Font bold)
+    {
+        _regular = regular;
+        _bold = bold;
+    }
+
     /// <summary>Printable ASCII, Latin-1 and the few symbols the game's texts use.</summary>
     internal static int[] Codepoints()
     {
@@ -317,6 +326,72 @@ internal sealed class Fonts : IDisposable
         }
         float d = OutlineOffset(size) + 1f;
         return new Rect(x0 - d, y0 - d, x1 - x0 + 2 * d, y1 - y0 + 2 * d);
+    }
+
+    /// <summary>
+    /// Where a one-line text drawn by <see cref="DrawAligned"/> looks different once it reads <paramref name="after"/>
+    /// instead of <paramref name="before"/>: the boxes of the glyphs that changed, or that moved, in either. A clock
+    /// stepping from 01:39 to 01:38 then costs a redraw of one digit. False when the two do not line up glyph for
+    /// glyph at the same start (another width under centring, several lines, no font): then the whole of both counts.
+    /// </summary>
+    public static bool ChangedBounds(Font font, string before, string after, Rect rect, float size, TextAnchor align, out Rect changed)
+    {
+        changed = default;
+        if (string.IsNullOrEmpty(before) || string.IsNullOrEmpty(after) || size <= 0.5f || font.Texture.Id == 0
+            || before.Contains('\n') || after.Contains('\n'))
+            return false;
+        var at = Lay(font, before, rect, size, align)[0].At;
+        if (Lay(font, after, rect, size, align)[0].At != at)
+            return false;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        var a = before.EnumerateRunes();
+        var b = after.EnumerateRunes();
+        float penA = 0, penB = 0;
+        bool moreA = a.MoveNext(), moreB = b.MoveNext();
+        while (moreA || moreB)
+        {
+            bool same = moreA && moreB && a.Current == b.Current && penA == penB;
+            if (moreA)
+            {
+                if (!same)
+                    AddGlyph(font, a.Current.Value, at.X + penA, at.Y, size, ref x0, ref y0, ref x1, ref y1);
+                penA += Advance(font, a.Current.Value, size);
+                moreA = a.MoveNext();
+            }
+            if (moreB)
+            {
+                if (!same)
+                    AddGlyph(font, b.Current.Value, at.X + penB, at.Y, size, ref x0, ref y0, ref x1, ref y1);
+                penB += Advance(font, b.Current.Value, size);
+                moreB = b.MoveNext();
+            }
+        }
+        if (x1 < x0)
+            return true;   // the same text: nothing changed
+        float d = OutlineOffset(size) + 1f;
+        changed = new Rect(x0 - d, y0 - d, x1 - x0 + 2 * d, y1 - y0 + 2 * d);
+        return true;
+    }
+
+    // The quad raylib's text drawing puts a glyph on (padding included), and the pen's step after it.
+    private static unsafe void AddGlyph(Font font, int codepoint, float x, float y, float size, ref float x0, ref float y0, ref float x1, ref float y1)
+    {
+        if (codepoint is ' ' or '\t')
+            return;
+        int i = Raylib.GetGlyphIndex(font, codepoint);
+        float scale = size / font.BaseSize, pad = font.GlyphPadding * scale;
+        float gx = x + font.Glyphs[i].OffsetX * scale - pad, gy = y + font.Glyphs[i].OffsetY * scale - pad;
+        x0 = MathF.Min(x0, gx);
+        y0 = MathF.Min(y0, gy);
+        x1 = MathF.Max(x1, gx + font.Recs[i].Width * scale + 2 * pad);
+        y1 = MathF.Max(y1, gy + font.Recs[i].Height * scale + 2 * pad);
+    }
+
+    private static unsafe float Advance(Font font, int codepoint, float size)
+    {
+        int i = Raylib.GetGlyphIndex(font, codepoint);
+        float scale = size / font.BaseSize;
+        return font.Glyphs[i].AdvanceX == 0 ? font.Recs[i].Width * scale : font.Glyphs[i].AdvanceX * scale;
     }
 
     public void Dispose()

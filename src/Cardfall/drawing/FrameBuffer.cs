@@ -42,8 +42,11 @@ internal sealed class FrameBuffer : IDisposable
         return true;
     }
 
-    /// <summary>Starts drawing into the buffer, clipped to a rectangle in GUI space (null: all of it).</summary>
-    public void BeginUpdate(Rect? clip)
+    /// <summary>
+    /// Starts drawing into the buffer, clipped to a rectangle in GUI space (null: all of it), cleared to black
+    /// unless a camera paints all of it anyway.
+    /// </summary>
+    public void BeginUpdate(Rect? clip, bool clear = true)
     {
         Rlgl.DrawRenderBatchActive();
         if (InBackBuffer)
@@ -52,7 +55,8 @@ internal sealed class FrameBuffer : IDisposable
             Raylib.BeginTextureMode(_target);
         if (clip is { } c)
             SceneDrawer.Scissor(c);
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        if (clear)
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
     }
 
     public void EndUpdate()

@@ -9,8 +9,8 @@ using Raylib_cs;
 
 namespace Cardfall.Drawing;
 
-/// <summary>A named picture: a texture and the part of it that holds the picture, in pixels.</summary>
-internal readonly record struct Picture(Texture2D Texture, Rectangle Source, bool Tileable);
+/// <summary>A named picture: a texture, the part of it that holds the picture, in pixels, and where it is opaque if known.</summary>
+internal readonly record struct Picture(Texture2D Texture, Rectangle Source, bool Tileable, Opacity? Opaque = null);
 
 /// <summary>
 /// The game's pictures by name, made as the game's picture catalogue says. The art is made by the game's own
@@ -90,7 +90,22 @@ internal sealed class PictureBank : IDisposable
 
     private FirstArt[] _firstFrame = [];
 
-    private static Made Make(PictureEntry e) => new(e, Pixels(e, out var regions), regions);
+    /// <summary>A texture's pixels and pictures, and where an atlas's pictures are opaque.</summary>
+    private static Made Make(PictureEntry entry)
+    {
+        var pixels = Pixels(entry, out var regions);
+        Opacity?[]? opaque = null;
+        if (entry.IsAtlas)
+        {
+            opaque = new Opacity?[regions.Count];
+            for (int i = 0; i < regions.Count; i++)
+            {
+                var r = regions[i];
+                opaque[i] = Opacity.Of(r.X, r.Y, r.Width, r.Height, pixels.Levels, pixels.Level);
+            }
+        }
+        return new Made(entry, pixels, regions, opaque);
+    }
 
     /// <summary>Lists the pictures the start scene shows in its first frame (the felt, and in a game the display); makes none yet.</summary>
     public void ListFirstFrameArt(string startScene)
@@ -181,8 +196,11 @@ internal sealed class PictureBank : IDisposable
     /// A texture made on a worker, waiting for the main thread, with the pictures it holds; without pixels when
     /// its making failed (<see cref="Error"/>), it was no longer wanted when its turn came, or it was sent up in
     /// parts (<see cref="InParts"/>: every part is in the queue of parts before this).
+    /// An atlas made whole says where its pictures are opaque (<see cref="Opaque"/>); one made in parts, whose
+    /// pixels are never gathered, does not, and its pictures are drawn as if they hid nothing.
     /// </summary>
-    private sealed record Made(PictureEntry Entry, TextureData? Pixels, IReadOnlyList<PictureRegion> Regions, string? Error = null, bool InParts = false);
+    private sealed record Made(PictureEntry Entry, TextureData? Pixels, IReadOnlyList<PictureRegion> Regions,
+        Opacity?[]? Opaque = null, string? Error = null, bool InParts = false);
 
     /// <summary>One rectangle of a texture made in parts, in memory of its own until the main thread copies it up.</summary>
     private readonly record struct Part(int Index, int X, int Y, int Width, int Height, nint Pixels);
@@ -292,16 +310,16 @@ internal sealed class PictureBank : IDisposable
                 _made.Enqueue(new Made(e, null, e.WriteParts((x, y, w, h, rgba) => SendPart(i, x, y, w, h, rgba), Tools()), InParts: true));
             else
             {
-                var pixels = Pixels(e, out var regions);
+                var made = Make(e);
                 Interlocked.Increment(ref _madeWaiting);
-                _made.Enqueue(new Made(e, pixels, regions));
+                _made.Enqueue(made);
             }
             if (Log.Verbose)
                 Log.Line(e.Name + " made in ms ", (int)sw.Elapsed.TotalMilliseconds);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            _made.Enqueue(new Made(e, null, [], ex.Message, e.InParts));
+            _made.Enqueue(new Made(e, null, [], Error: ex.Message, InParts: e.InParts));
         }
         AfterMaking();
     }
@@ -451,8 +469,11 @@ internal sealed class PictureBank : IDisposable
         }
         else
             tex = made.Pixels!.Upload(wrap);
-        foreach (var r in made.Regions)
-            _pictures[r.Name] = new Picture(tex, new Rectangle(r.X, r.Y, r.Width, r.Height), e.Tileable);
+        for (int k = 0; k < made.Regions.Count; k++)
+        {
+            var r = made.Regions[k];
+            _pictures[r.Name] = new Picture(tex, new Rectangle(r.X, r.Y, r.Width, r.Height), e.Tileable, made.Opaque?[k]);
+        }
         _textures[i] = tex;
         _life[i] = Life.Up;
         if (e.IsAtlas && _buildClock != null && !Ready)

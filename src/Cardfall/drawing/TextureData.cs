@@ -91,6 +91,25 @@ internal sealed unsafe class TextureData
     public Span<byte> Pixels =>
         _data != null ? new Span<byte>(_data, Width * Height * Channels) : throw new InvalidOperationException("these pixels were uploaded already");
 
+    /// <summary>One level of the chain (0: the picture itself) and its size; there until the pixels are uploaded.</summary>
+    public ReadOnlySpan<byte> Level(int level, out int width, out int height)
+    {
+        if (_data == null)
+            throw new InvalidOperationException("these pixels were uploaded already");
+        if (level < 0 || level >= Levels)
+            throw new ArgumentOutOfRangeException(nameof(level), $"level {level} of a chain of {Levels}");
+        long offset = 0;
+        int w = Width, h = Height;
+        for (int i = 0; i < level; i++)
+        {
+            offset += (long)w * h * Channels;
+            w = Math.Max(1, w >> 1);
+            h = Math.Max(1, h >> 1);
+        }
+        (width, height) = (w, h);
+        return new ReadOnlySpan<byte>(_data + offset, w * h * Channels);
+    }
+
     /// <summary>Makes every smaller level from level 0; nothing to do for a picture without a chain.</summary>
     public void BuildMipmaps()
     {

@@ -199,7 +199,7 @@ internal sealed class FrameLoop
             _mustDraw = true;
         if (!_mustDraw && !_capture && EngineLoop.Signature == _drawnSignature)
             return false;
-        // Only the changed part of the picture is drawn again; a capture run draws every frame whole.
+        // Only the changed parts of the picture are drawn again; a capture run draws every frame whole.
         bool draw = _damage.Collect(_mustDraw || _capture, out var dirty);
         // The window's first frame is the table's felt alone, drawn with the one shading program a software
         // driver must build for it anyway; the rest of the scene needs programs of its own, built in the next
@@ -221,16 +221,18 @@ internal sealed class FrameLoop
         }
         if (draw)
         {
-            buffer.BeginUpdate(dirty);
-            _scene.DrawCameras(dirty);
-            _screen.DrawCanvases(dirty);
-            _screen.DrawGui(dirty);
-            if (EngineLoop.ShowsPaused)
-                _screen.DrawPaused(Time.Paused);
-            buffer.EndUpdate();
+            if (dirty == null)
+                DrawPart(buffer, null);
+            else
+                foreach (var part in _damage.Parts)
+                    DrawPart(buffer, part);
             Present(buffer, dirty, resizing, lastFrame);
             _countDrawn++;
-            _countPixels += dirty is { } d ? (long)(d.Width * d.Height) : (long)Screen.Width * Screen.Height;
+            if (dirty == null)
+                _countPixels += (long)Screen.Width * Screen.Height;
+            else
+                foreach (var part in _damage.Parts)
+                    _countPixels += (long)(part.Width * part.Height);
         }
         _drawnSignature = EngineLoop.Signature;
         _pausedShown = EngineLoop.ShowsPaused;
@@ -238,8 +240,20 @@ internal sealed class FrameLoop
         return draw;
     }
 
+    /// <summary>Draws the picture within a rectangle (GUI space), or all of it.</summary>
+    private void DrawPart(FrameBuffer buffer, Rect? clip)
+    {
+        buffer.BeginUpdate(clip, clear: !SceneDrawer.ClearsAll(clip));
+        _scene.DrawCameras(clip);
+        _screen.DrawCanvases(clip);
+        _screen.DrawGui(clip);
+        if (EngineLoop.ShowsPaused)
+            _screen.DrawPaused(Time.Paused);
+        buffer.EndUpdate();
+    }
+
     /// <summary>
-    /// Shows the frame one of three ways, then polls input: the changed part alone, copied out of the kept picture
+    /// Shows the frame one of three ways, then polls input: the changed parts alone, copied out of the kept picture
     /// without a swap, where the driver can; the whole picture kept in the back buffer, copied out without a swap; or
     /// the kept picture copied to the back buffer and swapped, which the frames after a resize always take. A
     /// screenshot reads the whole frame from the back buffer before it is shown.
@@ -255,7 +269,7 @@ internal sealed class FrameLoop
         if (!resizing && _swapped && X11Connection.ResizeQueued())
             resizing = true;
         _swapped = false;
-        if (dirty is { } part && !resizing && buffer.TryShowPart(part))
+        if (dirty != null && !resizing && ShowParts(buffer))
         {
             Raylib.PollInputEvents();
             Keys.Drain();
@@ -276,6 +290,15 @@ internal sealed class FrameLoop
             Keys.Drain();
             _swapped = true;
         }
+    }
+
+    /// <summary>Shows each redrawn part; false when the driver cannot show a part alone.</summary>
+    private bool ShowParts(FrameBuffer buffer)
+    {
+        foreach (var part in _damage.Parts)
+            if (!buffer.TryShowPart(part))
+                return false;
+        return true;
     }
 
     private void SaveScreenshotOn(bool lastFrame)

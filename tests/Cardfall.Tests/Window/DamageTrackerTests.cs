@@ -76,6 +76,25 @@ public sealed class DamageTrackerTests
     }
 
     [Fact]
+    public void Cards_moved_far_apart_are_redrawn_each_in_a_part_of_its_own_and_the_gap_between_is_not()
+    {
+        var places = new List<Rect> { OnScreen("FaceUp0"), OnScreen("FaceUp6") };
+        SceneObject.Find("FaceUp0")!.LocalPosition += new Vector3(8, 0, -6);
+        SceneObject.Find("FaceUp6")!.LocalPosition += new Vector3(-8, 0, 6);
+        _host.Frame();
+        places.Add(OnScreen("FaceUp0"));
+        places.Add(OnScreen("FaceUp6"));
+
+        Assert.True(_damage.Collect(forceFull: false, out var dirty));
+        var parts = _damage.Parts.ToArray();
+        Assert.Equal(2, parts.Length);
+        foreach (var place in places)
+            Assert.Contains(parts, p => Covers(p, place));
+        Assert.All(parts, p => Assert.True(Covers(dirty!.Value, p), $"{p} outside the bounding {dirty}"));
+        Assert.DoesNotContain(parts, p => Overlaps(p, OnScreen("FaceUp3")));
+    }
+
+    [Fact]
     public void A_hidden_card_dirties_the_place_it_left()
     {
         var place = OnScreen("FaceDown1");
@@ -95,6 +114,29 @@ public sealed class DamageTrackerTests
         Assert.True(_damage.Collect(forceFull: false, out var dirty));
         Assert.True(dirty is { } d && Covers(d, new Rect(600, 20, 100, 40)) && d.Width * d.Height < 200 * 100, $"dirty {dirty}");
         ClockLabel.Text = "02:59";
+    }
+
+    [Fact]
+    public void A_ticking_clock_redraws_the_digit_that_changed_and_not_the_rest_of_its_label()
+    {
+        var measured = new DamageTracker(MeasuringFonts.Both);
+        Assert.True(measured.Collect(forceFull: false, out _));
+        ClockLabel.Text = "02:58";
+        try
+        {
+            _host.Frame();
+
+            Assert.True(measured.Collect(forceFull: false, out var dirty));
+            var at = new Vector2(600, 20);
+            var differ = MeasuringFonts.PixelsThatDiffer("02:59", "02:58", at, Gui.Skin.DefaultFontSize);
+            Assert.True(dirty is { } d && MeasuringFonts.Covers(d, differ), $"dirty {dirty} misses {differ}");
+            var minutes = MeasuringFonts.PixelsThatDiffer("", "02:", at, Gui.Skin.DefaultFontSize);
+            Assert.False(MeasuringFonts.Overlaps(dirty!.Value, minutes), $"dirty {dirty} redraws the unchanged {minutes}");
+        }
+        finally
+        {
+            ClockLabel.Text = "02:59";
+        }
     }
 
     [Fact]

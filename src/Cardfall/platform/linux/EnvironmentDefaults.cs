@@ -17,13 +17,15 @@ internal static class EnvironmentDefaults
     /// <summary>
     /// A software GL driver splits every flush across one thread per core and lines them all up at a barrier; for
     /// a card table that costs more in waking threads than it gains, both while cards fly and for the clock's
-    /// one small redraw a second. The count is fitted to the window: one thread up to about a million pixels, one
-    /// more per further million, at most four. Other drivers ignore it. Measured at 1280 x 720 in a virtual display:
-    /// the deal takes about 55 % of a core with it, 87 % with a thread per core.
+    /// one small redraw a second. The count is fitted to the window: up to about a million pixels none at all,
+    /// the drawing thread rasterising itself (it waits for the picture before showing it anyway, so a single
+    /// helper only adds a hand-over each frame: the idle clock costs about 0.013 % of a core less without it); beyond
+    /// that one per million pixels, two to four. Other drivers ignore it. Measured at 1280 x 720 in a virtual
+    /// display: the deal takes about 55 % of a core with one helper, 87 % with a thread per core.
     /// </summary>
     private static void SoftwareRasterThreads(long pixels)
     {
-        int threads = (int)Math.Clamp((pixels + 999_999) / 1_000_000, 1, 4);
+        int threads = pixels <= 1_000_000 ? 0 : (int)Math.Clamp((pixels + 999_999) / 1_000_000, 2, 4);
         DefaultInCEnvironment("LP_NUM_THREADS", threads.ToString(CultureInfo.InvariantCulture));
     }
 
