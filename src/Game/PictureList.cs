@@ -53,7 +53,7 @@ public static class PictureList
                 CardArt.DrawAtlas(rgba, tools.Threads);
                 return CardArt.AtlasRegions.Select(static p => Region(p.Key, p.Value, PictureUse.Scaled(p.Value.Width, p.Value.Height)));
             },
-            Play, Preview, Mini, Start, Menu),
+            Play, Preview, Mini, Start, Menu, DrawCheckScene.Name),
 
         // The menu's titles, buttons and help page in the player's language: some six megabytes that a run going
         // straight to a level need never make, and that a game lets go.
