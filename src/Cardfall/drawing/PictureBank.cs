@@ -123,7 +123,7 @@ internal sealed class PictureBank : IDisposable
     public void MakeBackdropArt(IReadOnlySet<string> plates)
     {
         foreach (var art in _firstFrame)
-            if (art.Making == null && InFirstClass(art.Entry) && art.Entry.PictureNames.Any(plates.Contains))
+            if (art.Making == null && DrawnFirst(art.Entry, plates))
             {
                 try
                 {
@@ -149,11 +149,14 @@ internal sealed class PictureBank : IDisposable
     /// </summary>
     private static bool InFirstClass(PictureEntry e) => e.Mipmaps && BitOperations.IsPow2(e.Width) && BitOperations.IsPow2(e.Height);
 
+    /// <summary>True for a picture the window's very first frame draws: of that class, and named by one of the scene's plates.</summary>
+    private static bool DrawnFirst(PictureEntry e, IReadOnlySet<string> plates) => InFirstClass(e) && e.PictureNames.Any(plates.Contains);
+
     /// <summary>True when one of the pictures named is of the first frame's art and of the class it draws with.</summary>
     public bool AnyFirstClass(IReadOnlySet<string> names)
     {
         foreach (var art in _firstFrame)
-            if (InFirstClass(art.Entry) && art.Entry.PictureNames.Any(names.Contains))
+            if (DrawnFirst(art.Entry, names))
                 return true;
         return false;
     }
@@ -172,7 +175,7 @@ internal sealed class PictureBank : IDisposable
         foreach (var art in _firstFrame)
         {
             var entry = art.Entry;
-            if (drawnFirst != null && !(InFirstClass(entry) && entry.PictureNames.Any(drawnFirst.Contains)))
+            if (drawnFirst != null && !DrawnFirst(entry, drawnFirst))
             {
                 left.Add(art);
                 continue;
