@@ -24,6 +24,25 @@ public static class PictureList
     /// <summary>Registers the catalogue with the engine; the hosts' start-up and the game's install both call it.</summary>
     public static void Register() => PictureCatalog.Register(Catalog);
 
+    /// <summary>
+    /// Where each scene leads in one step (its buttons and keys): a scene holds the big pictures of those besides
+    /// its own, so the next opens with its art. The statistics page goes back where it was opened from; the
+    /// choosers reached from the command line lead to a game and to the menu.
+    /// </summary>
+    private static readonly Dictionary<string, string[]> Steps = new()
+    {
+        [Start] = [Menu],
+        [Menu] = [Select, Stats],
+        [Select] = [Play, Menu, Stats],
+        [Play] = [Play, Select],
+        [Stats] = [Menu, Select],
+        [Mini] = [Play, Menu],
+        [Preview] = [Play, Menu],
+    };
+
+    /// <summary>The scenes a scene leads to in one step, as the catalogue knows them.</summary>
+    public static IReadOnlyDictionary<string, string[]> SceneSteps => Steps;
+
     public static PictureCatalog Catalog { get; } = new(
     [
         // The cards first, on every thread given: the deal waits for them.
@@ -34,23 +53,24 @@ public static class PictureList
                 CardArt.DrawAtlas(rgba, tools.Threads);
                 return CardArt.AtlasRegions.Select(static p => Region(p.Key, p.Value, PictureUse.Scaled(p.Value.Width, p.Value.Height)));
             },
-            Play, Preview, Mini, Start, Menu),
+            Play, Preview, Mini, Start, Menu, DrawCheckScene.Name),
 
-        // The menu's titles, buttons and help page in the player's language: some nine megabytes on the GPU that a
-        // run going straight to a level need never make.
-        PictureEntry.Atlas("atlas/menu", MenuArt.AtlasWidth, MenuArt.AtlasHeight, mipmaps: false,
+        // The menu's titles, buttons and help page in the player's language: some six megabytes that a run going
+        // straight to a level need never make, and that a game lets go.
+        PictureEntry.AtlasInParts("atlas/menu", MenuArt.AtlasWidth, MenuArt.AtlasHeight,
             MenuArt.Layout.Select(static p => Region(p.Name, p.At, MenuUse(p.Name))).ToArray(),
-            static (rgba, tools) => MenuArt.DrawAtlas(rgba, tools.Glyphs, MenuArt.ScriptFor(Application.SystemLanguage))
+            static (sink, tools) => MenuArt.DrawAtlas(sink, tools.Glyphs, MenuArt.ScriptFor(Application.SystemLanguage), tools.BetweenParts)
                 .Select(static p => Region(p.Key, p.Value, MenuUse(p.Key))),
-            Start, Menu).MadeOnDemand(),
+            Start, Menu),
 
         // The panels, big enough that each is drawn a band of rows at a time. The window check's fixed scene
-        // stretches the plain dialog; every other panel is made at the size it is drawn.
+        // stretches the plain dialog; every other panel is made at the size it is drawn. A game's end dialogs
+        // show seconds after it opens at the soonest, so they are made as it opens, not ahead in the selection.
         Panel("ui/dialog", 900, 600, PictureUse.Stretched, DrawCheckScene.Name),
         Panel("ui/dialog_final", (int)PlaySceneBuilder.FinalPanelSize.X, (int)PlaySceneBuilder.FinalPanelSize.Y,
-            PictureUse.Exact(PlaySceneBuilder.FinalPanelSize.X, PlaySceneBuilder.FinalPanelSize.Y), Play),
+            PictureUse.Exact(PlaySceneBuilder.FinalPanelSize.X, PlaySceneBuilder.FinalPanelSize.Y), Play).MadeOnDemand(),
         Panel("ui/dialog_over", (int)PlaySceneBuilder.OverPanelSize.X, (int)PlaySceneBuilder.OverPanelSize.Y,
-            PictureUse.Exact(PlaySceneBuilder.OverPanelSize.X, PlaySceneBuilder.OverPanelSize.Y), Play),
+            PictureUse.Exact(PlaySceneBuilder.OverPanelSize.X, PlaySceneBuilder.OverPanelSize.Y), Play).MadeOnDemand(),
         Panel("level/mini_panel", (int)LevelMiniSceneBuilder.MiniPanelSize.X, (int)LevelMiniSceneBuilder.MiniPanelSize.Y,
             PictureUse.Exact(LevelMiniSceneBuilder.MiniPanelSize.X, LevelMiniSceneBuilder.MiniPanelSize.Y), Mini),
         // The statistics page's panels, for its wide and its tall board: some twelve megabytes that only a
@@ -89,7 +109,7 @@ public static class PictureList
         One("level/arrow_left", 128, 128, PictureUse.Scaled(1, 1), true, static () => LevelArt.Arrow(left: true), Select, Stats),
         One("level/arrow_right", 128, 128, PictureUse.Scaled(1, 1), true, static () => LevelArt.Arrow(left: false), Select, Stats),
         One("level/caption", 640, 110, PictureUse.Scaled(640, 110), false, LevelArt.CaptionBand, Select),
-    ]);
+    ], Steps);
 
     /// <summary>The titles and the help page are drawn to the screen's size; the buttons at their own.</summary>
     private static PictureUse MenuUse(string name) => name is MenuArt.ButtonPlay or MenuArt.ButtonHelp or MenuArt.ButtonStats

@@ -26,6 +26,17 @@ internal sealed class DamageTracker
 
     private const float Margin = 2f;
 
+    // The changed rectangles of a frame, and the few parts they are joined into for drawing: each part is drawn
+    // and shown on its own, so cards flying apart cost their own rectangles and not the box around them all.
+    private Rect[] _changed = new Rect[64];
+    private int _changedCount;
+    private const int MaxParts = 8;
+    private readonly Rect[] _parts = new Rect[MaxParts + 1];
+    private int _partCount;
+
+    /// <summary>Pixels a part costs beyond its area (the pass over the scene, the copy to the window): nearby parts join below it.</summary>
+    private const float PartCost = 4000f;
+
     public DamageTracker(Fonts fonts) => _fonts = fonts;
 
     /// <summary>
@@ -57,14 +68,7 @@ internal sealed class DamageTracker
             full = true;
         }
 
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        void Add(Rect r)
-        {
-            if (r.Width <= 0 || r.Height <= 0) return;
-            x0 = MathF.Min(x0, r.X); y0 = MathF.Min(y0, r.Y);
-            x1 = MathF.Max(x1, r.XMax); y1 = MathF.Max(y1, r.YMax);
-        }
-
+        _changedCount = 0;
         _current.Clear();
         foreach (var r in World.Renderers)
         {
@@ -79,12 +83,12 @@ internal sealed class DamageTracker
             var bounds = Bounds(r, ref full);
             _current[r] = new Entry(sig, bounds);
             if (_previous.TryGetValue(r, out old))
-                Add(old.Bounds);
-            Add(bounds);
+                AddChanged(old.Bounds);
+            AddChanged(bounds);
         }
         foreach (var (r, old) in _previous)
             if (!_current.ContainsKey(r))
-                Add(old.Bounds);
+                AddChanged(old.Bounds);
         (_previous, _current) = (_current, _previous);
 
         CollectGui();
@@ -98,35 +102,132 @@ internal sealed class DamageTracker
                     continue;
                 if (TextChange(_previousGui[i], _currentGui[i], out var glyphs))
                 {
-                    Add(glyphs);
+                    AddChanged(glyphs);
                     continue;
                 }
             }
-            if (hasNow) Add(_currentGui[i].Bounds);
-            if (hadBefore) Add(_previousGui[i].Bounds);
+            if (hasNow) AddChanged(_currentGui[i].Bounds);
+            if (hadBefore) AddChanged(_previousGui[i].Bounds);
         }
         (_previousGui, _currentGui) = (_currentGui, _previousGui);
         (_previousGuiCount, _currentGuiCount) = (_currentGuiCount, 0);
 
+        _partCount = 0;
         if (full)
         {
             dirty = null;
             return true;
         }
-        if (x1 <= x0 || y1 <= y0)
+        var screen = new Rect(0, 0, Screen.Width, Screen.Height);
+        for (int i = 0; i < _changedCount; i++)
+        {
+            var r = _changed[i];
+            var part = SceneDrawer.Intersect(new Rect(r.X - Margin, r.Y - Margin, r.Width + 2 * Margin, r.Height + 2 * Margin), screen);
+            if (part.Width > 0 && part.Height > 0)
+                AddPart(part);
+        }
+        if (_partCount == 0)
         {
             dirty = null;
             return false;
         }
-        var area = SceneDrawer.Intersect(new Rect(x0 - Margin, y0 - Margin, x1 - x0 + 2 * Margin, y1 - y0 + 2 * Margin), new Rect(0, 0, Screen.Width, Screen.Height));
+        Rect box = _parts[0];
+        float area = 0;
+        for (int i = 0; i < _partCount; i++)
+        {
+            box = Union(box, _parts[i]);
+            area += _parts[i].Width * _parts[i].Height;
+        }
         // A change over most of the screen is cheaper drawn whole than clipped.
-        dirty = area.Width * area.Height > 0.6f * Screen.Width * Screen.Height ? null : area;
-        return area.Width > 0 && area.Height > 0;
+        if (area > 0.6f * Screen.Width * Screen.Height)
+        {
+            _partCount = 0;
+            dirty = null;
+            return true;
+        }
+        dirty = box;
+        return true;
+    }
+
+    /// <summary>
+    /// The separate rectangles (GUI space) the last partial frame redraws, which together cover every change;
+    /// <see cref="Collect"/>'s rectangle bounds them all. Empty after a frame that is drawn whole.
+    /// </summary>
+    public ReadOnlySpan<Rect> Parts => _parts.AsSpan(0, _partCount);
+
+    private void AddChanged(Rect r)
+    {
+        if (r.Width <= 0 || r.Height <= 0)
+            return;
+        if (_changedCount == _changed.Length)
+            Array.Resize(ref _changed, _changed.Length * 2);
+        _changed[_changedCount++] = r;
+    }
+
+    /// <summary>
+    /// Adds a changed rectangle to the parts. Two parts become their bounding box where that costs no more to draw
+    /// than both (overlaps count twice, being drawn twice), give or take <see cref="PartCost"/>; past
+    /// <see cref="MaxParts"/> the pair whose box adds the least is joined.
+    /// </summary>
+    private void AddPart(Rect r)
+    {
+        int at = _partCount++;
+        _parts[at] = r;
+        while (TryJoin(ref at)) { }
+        if (_partCount > MaxParts)
+            JoinCheapestPair();
+    }
+
+    /// <summary>Joins the part at an index with one that is cheaper drawn together; the joined part's index, which may join again.</summary>
+    private bool TryJoin(ref int at)
+    {
+        var a = _parts[at];
+        for (int i = 0; i < _partCount; i++)
+        {
+            if (i == at)
+                continue;
+            var b = _parts[i];
+            var box = Union(a, b);
+            if (box.Width * box.Height > a.Width * a.Height + b.Width * b.Height + PartCost)
+                continue;
+            int keep = Math.Min(i, at), drop = Math.Max(i, at);
+            _parts[keep] = box;
+            _parts[drop] = _parts[--_partCount];
+            at = keep;
+            return true;
+        }
+        return false;
+    }
+
+    private void JoinCheapestPair()
+    {
+        int bi = 0, bj = 1;
+        float best = float.MaxValue;
+        for (int i = 0; i < _partCount; i++)
+            for (int j = i + 1; j < _partCount; j++)
+            {
+                var box = Union(_parts[i], _parts[j]);
+                float added = box.Width * box.Height - _parts[i].Width * _parts[i].Height - _parts[j].Width * _parts[j].Height;
+                if (added < best)
+                    (best, bi, bj) = (added, i, j);
+            }
+        _parts[bi] = Union(_parts[bi], _parts[bj]);
+        _parts[bj] = _parts[--_partCount];
+        int at = bi;
+        while (TryJoin(ref at)) { }
     }
 
     /// <summary>False when a renderer of the frame just collected lies wholly outside a clip, so a partial redraw can skip it.</summary>
     public bool Touches(Renderer r, Rect clip) =>
         !_previous.TryGetValue(r, out var e) || Overlaps(e.Bounds, clip);
+
+    /// <summary>The screen area (GUI space) a renderer of the frame just collected covers, holding every pixel it draws; false when unknown.</summary>
+    public bool TryBounds(Renderer r, out Rect bounds)
+    {
+        bool known = _previous.TryGetValue(r, out var e);
+        bounds = e.Bounds;
+        return known;
+    }
 
     /// <summary>The same for the GUI command at an index of the frame just collected.</summary>
     public bool TouchesGui(int index, Rect clip) =>

@@ -9,28 +9,68 @@ using Raylib_cs;
 
 namespace Cardfall.Drawing;
 
-/// <summary>A named picture: a texture and the part of it that holds the picture, in pixels.</summary>
-internal readonly record struct Picture(Texture2D Texture, Rectangle Source, bool Tileable);
+/// <summary>A named picture: a texture, the part of it that holds the picture, in pixels, and where it is opaque if known.</summary>
+internal readonly record struct Picture(Texture2D Texture, Rectangle Source, bool Tileable, Opacity? Opaque = null);
 
 /// <summary>
 /// The game's pictures by name, made as the game's picture catalogue says. The art is made by the game's own
 /// code on background threads (pure CPU work) so that the first frame is not held up; the textures are uploaded
-/// on the main thread once they are done.
+/// on the main thread once they are done. The small textures are kept for the run; a big one is on the GPU only
+/// while the scene shown, or a scene one step from it, wants it (see <see cref="PictureCatalog.Wanted"/>): a
+/// software driver keeps every texture in the process's own memory.
 /// </summary>
 internal sealed class PictureBank : IDisposable
 {
     private readonly PictureCatalog _catalog;
+    private readonly IReadOnlyList<PictureEntry> _entries;
+
+    private enum Life { None, Making, Up, Failed }
+
+    // By the entry's place in the catalogue: where it is in its life, its texture while up, its making while
+    // queued, and whether the scene shown wants it (read by the workers, so a picture no longer wanted when
+    // its turn comes is not made at all).
+    private readonly Life[] _life;
+    private readonly Texture2D[] _textures;
+    private readonly Task?[] _making;
+    private readonly bool[] _wanted;
+    private readonly TextureInParts?[] _inParts;
+    private int _inMaking;
 
     public PictureBank(PictureCatalog catalog)
     {
         _catalog = catalog;
-        foreach (var e in catalog.Entries)
-            if (e.OnDemand)
-                _demand[e] = Demand.NotWanted;
+        _entries = catalog.Entries;
+        _life = new Life[_entries.Count];
+        _textures = new Texture2D[_entries.Count];
+        _making = new Task?[_entries.Count];
+        _wanted = new bool[_entries.Count];
+        _inParts = new TextureInParts?[_entries.Count];
     }
 
     /// <summary>What the art may use: a fresh glyph rasteriser each time, so its glyph cache goes with the picture made.</summary>
-    private static PictureTools Tools() => new(GlyphRaster.Bundled(), CardCanvases);
+    private static PictureTools Tools() => new(GlyphRaster.Bundled(), CardCanvases, BetweenParts);
+
+    // The managed bytes allocated when the art's garbage was last collected.
+    private static long _allocatedAtCollect;
+
+    /// <summary>
+    /// Before a picture and between the parts of a big one: the managed garbage since the last collection goes
+    /// back to the system, once it passes a megabyte, before the next part adds to it: what a part left (text
+    /// masks and glyphs, big enough to go where only a full collection looks), and the scene just left and the
+    /// one just built, which the collector, with play allocating almost nothing, would leave until the new
+    /// scene stood still. Measured on the menu's atlas made in the level selection after a game: 5 MB less at
+    /// the peak, for a few milliseconds at a time.
+    /// </summary>
+    private static void BetweenParts()
+    {
+        if (GC.GetTotalAllocatedBytes() - Interlocked.Read(ref _allocatedAtCollect) < PartGarbage)
+            return;
+        Garbage.Collect();
+        Interlocked.Exchange(ref _allocatedAtCollect, GC.GetTotalAllocatedBytes());
+        CHeap.Trim();
+    }
+
+    private const long PartGarbage = 1 << 20;
 
     /// <summary>A texture's pixels, drawn straight into the texture's own buffer (a band at a time for a big panel), with its mipmaps.</summary>
     internal static TextureData Pixels(PictureEntry entry, out IReadOnlyList<PictureRegion> regions)
@@ -50,7 +90,22 @@ internal sealed class PictureBank : IDisposable
 
     private FirstArt[] _firstFrame = [];
 
-    private static Made Make(PictureEntry e) => new(e, Pixels(e, out var regions), regions);
+    /// <summary>A texture's pixels and pictures, and where an atlas's pictures are opaque.</summary>
+    private static Made Make(PictureEntry entry)
+    {
+        var pixels = Pixels(entry, out var regions);
+        Opacity?[]? opaque = null;
+        if (entry.IsAtlas)
+        {
+            opaque = new Opacity?[regions.Count];
+            for (int i = 0; i < regions.Count; i++)
+            {
+                var r = regions[i];
+                opaque[i] = Opacity.Of(r.X, r.Y, r.Width, r.Height, pixels.Levels, pixels.Level);
+            }
+        }
+        return new Made(entry, pixels, regions, opaque);
+    }
 
     /// <summary>Lists the pictures the start scene shows in its first frame (the felt, and in a game the display); makes none yet.</summary>
     public void ListFirstFrameArt(string startScene)
@@ -137,139 +192,240 @@ internal sealed class PictureBank : IDisposable
             (int)sw.Elapsed.TotalMilliseconds);
     }
 
-    /// <summary>A texture made on a worker, waiting for the main thread, with the pictures it holds.</summary>
-    private sealed record Made(PictureEntry Entry, TextureData Pixels, IReadOnlyList<PictureRegion> Regions);
+    /// <summary>
+    /// A texture made on a worker, waiting for the main thread, with the pictures it holds; without pixels when
+    /// its making failed (<see cref="Error"/>), it was no longer wanted when its turn came, or it was sent up in
+    /// parts (<see cref="InParts"/>: every part is in the queue of parts before this).
+    /// An atlas made whole says where its pictures are opaque (<see cref="Opaque"/>); one made in parts, whose
+    /// pixels are never gathered, does not, and its pictures are drawn as if they hid nothing.
+    /// </summary>
+    private sealed record Made(PictureEntry Entry, TextureData? Pixels, IReadOnlyList<PictureRegion> Regions,
+        Opacity?[]? Opaque = null, string? Error = null, bool InParts = false);
+
+    /// <summary>One rectangle of a texture made in parts, in memory of its own until the main thread copies it up.</summary>
+    private readonly record struct Part(int Index, int X, int Y, int Width, int Height, nint Pixels);
+
+    private readonly ConcurrentQueue<Part> _parts = new();
+    private long _partBytes;
+    // Made pictures whose pixels wait in the queue for the main thread.
+    private int _madeWaiting;
+    // Something went up since the frame loop last asked.
+    private bool _arrived;
+    private volatile bool _disposed;
+
+    // The most a worker queues of parts the main thread has not copied up yet before it waits for it.
+    private const long MaxQueuedPartBytes = 2 << 20;
 
     private readonly Dictionary<string, Picture> _pictures = new(StringComparer.Ordinal);
-    private readonly HashSet<PictureEntry> _uploaded = new();
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
-    private readonly List<Texture2D> _owned = new();
     private readonly ConcurrentQueue<Made> _made = new();
-    private Task<double>? _building;
+    // The build that follows the first frame, then every making after it, one picture at a time: two big ones
+    // are never made at once, and one is never made twice at once.
+    private Task? _building;
+    private Task _last = Task.CompletedTask;
     private double _uploadSeconds;
     // From the start of the build: how long the deal, which waits for the cards, waited.
     private Stopwatch? _buildClock;
     private TaskScheduler _scheduler = TaskScheduler.Default;
-
-    private enum Demand { NotWanted, Pending, Up }
-
-    // The pictures made only for the scenes that show them (the menu's atlas is about nine megabytes on the GPU;
-    // a run that goes straight to a level need never make it).
-    private readonly Dictionary<PictureEntry, Demand> _demand = new();
-    private Task? _demandBuilding;
-
-    private bool WantedBy(PictureEntry e, string? scene) => scene != null && e.Has(scene);
+    // The scene the pictures on the GPU were last fitted to.
+    private string? _scene;
 
     /// <summary>
-    /// Makes the pictures made on demand that the scene shows, after the rest of the art if that is still being
-    /// made; once each, on the frame such a scene is shown. Until they are up they are drawn as not yet there, not as missing.
+    /// Fits the pictures to the scene shown, on the frame it changes: lets go of the big textures it and the
+    /// scenes a step from it do not want, and makes those they want, its own first. A scene that shows a
+    /// picture still in the making after the first build (a player quicker than the art) waits for it, so it
+    /// opens with its art as before; one made only on demand is drawn as not yet there until it is up.
     /// </summary>
     public void StartSceneArt(string? scene)
     {
-        foreach (var (entry, state) in _demand)
-            if (state == Demand.NotWanted && WantedBy(entry, scene))
-            {
-                _demand[entry] = Demand.Pending;
-                var after = _demandBuilding ?? _building ?? Task.CompletedTask;
-                _demandBuilding = after.ContinueWith(_ => MakeOnDemand(entry), CancellationToken.None, TaskContinuationOptions.None, _scheduler);
-                return;   // the collection changed; the next frame looks again
-            }
+        if (_building == null && !Ready || string.Equals(scene, _scene, StringComparison.Ordinal))
+            return;
+        _scene = scene;
+        for (int i = 0; i < _entries.Count; i++)
+            Volatile.Write(ref _wanted[i], _catalog.Wanted(_entries[i], scene));
+        // The textures let go first, so the pictures made next take the room of those freed.
+        for (int i = 0; i < _entries.Count; i++)
+            if (_life[i] == Life.Up && !_wanted[i])
+                Release(i);
+        QueueWanted(scene);
+        if (Ready)
+            WaitForShown(scene);
+        UpdateCardsShown();
     }
 
-    private void MakeOnDemand(PictureEntry entry) => _made.Enqueue(new Made(entry, Pixels(entry, out var regions), regions));
-
-    private bool Pending(string name)
+    /// <summary>Queues what the scene wants and is not there: the pictures it shows first, then those of the scenes a step away.</summary>
+    private void QueueWanted(string? scene)
     {
-        if (_demand.Count == 0 || !_catalog.TryFind(name, out var entry, out _))
-            return false;
-        return _demand.TryGetValue(entry, out var state) && state == Demand.Pending;
+        for (int shown = 1; shown >= 0; shown--)
+            for (int i = 0; i < _entries.Count; i++)
+                if (_life[i] == Life.None && _wanted[i] && (scene != null && _entries[i].Has(scene)) == (shown == 1))
+                    Queue(i);
     }
 
-    /// <summary>True once the art is on the GPU.</summary>
-    public bool Ready { get; private set; }
+    private void Queue(int i)
+    {
+        _life[i] = Life.Making;
+        _inMaking++;
+        var task = _last.ContinueWith(_ => MakeOne(i), CancellationToken.None, TaskContinuationOptions.None, _scheduler);
+        _making[i] = task;
+        _last = task;
+    }
 
-    /// <summary>True once the art and the pictures made on demand, if asked for, are on the GPU.</summary>
-    public bool Complete => Ready && !_demand.ContainsValue(Demand.Pending);
+    private void WaitForShown(string? scene)
+    {
+        if (scene == null)
+            return;
+        Stopwatch? sw = null;
+        for (int i = 0; i < _entries.Count; i++)
+            if (_life[i] == Life.Making && _entries[i].Has(scene) && !_entries[i].OnDemand && _making[i] is { } task)
+            {
+                sw ??= Stopwatch.StartNew();
+                WaitWhileUploading(task);
+            }
+        if (sw != null)
+            Log.Line("scene " + scene + " waited for its pictures, ms ", (int)sw.Elapsed.TotalMilliseconds);
+    }
+
+    /// <summary>On a worker: makes one picture, unless the scene shown no longer wants it.</summary>
+    private void MakeOne(int i)
+    {
+        var e = _entries[i];
+        if (!Volatile.Read(ref _wanted[i]))
+        {
+            _made.Enqueue(new Made(e, null, []));
+            return;
+        }
+        if (!e.Kept)
+        {
+            // The last big picture is up and its pixels freed before this one begins: with a software driver
+            // each stands twice for a moment as it goes up, and two such moments must not meet.
+            while (Volatile.Read(ref _madeWaiting) > 0 && !_disposed)
+                Thread.Sleep(1);
+            BetweenParts();
+        }
+        var sw = Stopwatch.StartNew();
+        try
+        {
+            if (e.InParts)
+                _made.Enqueue(new Made(e, null, e.WriteParts((x, y, w, h, rgba) => SendPart(i, x, y, w, h, rgba), Tools()), InParts: true));
+            else
+            {
+                var made = Make(e);
+                Interlocked.Increment(ref _madeWaiting);
+                _made.Enqueue(made);
+            }
+            if (Log.Verbose)
+                Log.Line(e.Name + " made in ms ", (int)sw.Elapsed.TotalMilliseconds);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            _made.Enqueue(new Made(e, null, [], Error: ex.Message, InParts: e.InParts));
+        }
+        AfterMaking();
+    }
+
+    /// <summary>On a worker: queues a copy of one part for the main thread, waiting while too much is queued already.</summary>
+    private unsafe void SendPart(int i, int x, int y, int w, int h, ReadOnlySpan<byte> rgba)
+    {
+        while (Interlocked.Read(ref _partBytes) > MaxQueuedPartBytes && !_disposed)
+            Thread.Sleep(1);
+        var copy = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)rgba.Length);
+        rgba.CopyTo(new Span<byte>(copy, rgba.Length));
+        Interlocked.Add(ref _partBytes, rgba.Length);
+        _parts.Enqueue(new Part(i, x, y, w, h, (nint)copy));
+    }
+
+    /// <summary>On the main thread: copies up the parts the workers have sent and frees them.</summary>
+    private unsafe void UploadParts()
+    {
+        while (_parts.TryDequeue(out var p))
+        {
+            var e = _entries[p.Index];
+            (_inParts[p.Index] ??= new TextureInParts(e.Width, e.Height)).Put(p.X, p.Y, p.Width, p.Height, (byte*)p.Pixels);
+            System.Runtime.InteropServices.NativeMemory.Free((void*)p.Pixels);
+            Interlocked.Add(ref _partBytes, -(long)p.Width * p.Height * 4);
+        }
+    }
+
+    /// <summary>Blocks until the task is done, taking in what it and those before it send meanwhile.</summary>
+    private void WaitWhileUploading(Task task)
+    {
+        while (!task.Wait(2))
+            UploadMade();
+        UploadMade();
+    }
 
     /// <summary>
-    /// True once cards may be drawn: when all the art is up, or, in a scene with pictures made on demand (the
-    /// menu), once those and the scene's atlases are up, so that its card fan comes with its buttons.
+    /// What a picture's making leaves behind goes back before the next begins: the text masks and glyphs some
+    /// of the art makes live on the managed heap (the menu's five megabytes of them), which the collector, with
+    /// play allocating almost nothing, would not come back for; and what the glyph rasteriser and the uploads
+    /// free in the C heaps goes back to the system (the picture is on its way up already, so nothing waits).
+    /// </summary>
+    private static void AfterMaking()
+    {
+        if (GC.GetTotalAllocatedBytes() - Interlocked.Read(ref _allocatedAtCollect) > PictureGarbage)
+        {
+            Garbage.Collect();
+            Interlocked.Exchange(ref _allocatedAtCollect, GC.GetTotalAllocatedBytes());
+        }
+        CHeap.Trim();
+    }
+
+    private const long PictureGarbage = 2 << 20;
+
+    /// <summary>True once the art the first scene wants (and every small picture) is on the GPU.</summary>
+    public bool Ready { get; private set; }
+
+    /// <summary>True once that art is up and nothing is in the making.</summary>
+    public bool Complete => Ready && _inMaking == 0;
+
+    /// <summary>
+    /// True once cards may be drawn: once every picture the scene shows is up (those made only on demand
+    /// aside), so that the menu's card fan comes with its buttons and the table's cards with their shadows.
     /// </summary>
     public bool CardsShown { get; private set; }
 
     private void UpdateCardsShown()
     {
-        if (Ready)
-        {
-            CardsShown = true;
-            return;
-        }
-        string? scene = Scenes.Active;
-        bool any = false, up = true;
-        var entries = _catalog.Entries;
-        for (int i = 0; i < entries.Count; i++)
-            if (entries[i] is var e && WantedBy(e, scene))
-            {
-                if (e.OnDemand)
-                {
-                    any = true;
-                    up &= _demand[e] == Demand.Up;
-                }
-                else if (e.IsAtlas)
-                    up &= _uploaded.Contains(e);
-            }
-        CardsShown = any && up;
+        string? scene = _scene ?? Scenes.Active;
+        bool up = scene != null;
+        for (int i = 0; i < _entries.Count && up; i++)
+            if (_entries[i] is var e && scene != null && e.Has(scene) && !e.OnDemand)
+                up = _life[i] is Life.Up or Life.Failed;
+        CardsShown = up;
     }
 
     /// <summary>A soft round glow for sparks.</summary>
     public Texture2D Glow { get; private set; }
 
     /// <summary>
-    /// Starts making the art on at most that many worker threads, in the catalogue's order; the pictures made on
-    /// demand too when the scene shown (the start scene or the menu) needs them, else they wait for <see cref="StartSceneArt"/>.
+    /// Starts making the art on at most that many worker threads: every small picture and the big ones the
+    /// scene shown (the start scene or the one after it) wants, its own first, in the catalogue's order.
     /// </summary>
     public void StartBuilding(int maxThreads, string? shownScene)
     {
         if (_building != null || Ready)
             return;
         _scheduler = new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, maxThreads).ConcurrentScheduler;
-        var entries = _catalog.Entries.Where(e => !_uploaded.Contains(e)).ToArray();   // else made for the first frame
-        foreach (var e in entries)
-            if (e.OnDemand && WantedBy(e, shownScene))
-                _demand[e] = Demand.Pending;
-        // The art's own parallel loops run on the scheduler of the task that calls them, so this caps them too.
-        var scheduler = _scheduler;
+        _scene = shownScene;
+        for (int i = 0; i < _entries.Count; i++)
+            _wanted[i] = _catalog.Wanted(_entries[i], shownScene);
         _buildClock = Stopwatch.StartNew();
-        _building = Task.Factory.StartNew(() =>
+        // The start-up leaves a dozen megabytes of garbage (fonts, the first frame's pictures, the scene)
+        // that the collector, with play allocating almost nothing, would not come back for: handed back
+        // before the cards take their room, so the two never add up (a few milliseconds, almost nothing live).
+        // The pictures themselves leave little: their pixels live outside the managed heap.
+        var clock = Stopwatch.StartNew();
+        _last = Task.Factory.StartNew(() =>
         {
-            var sw = Stopwatch.StartNew();
-            // The start-up leaves a dozen megabytes of garbage (fonts, the first frame's pictures, the scene)
-            // that the collector, with play allocating almost nothing, would not come back for: handed back
-            // before the cards take their room, so the two never add up (a few milliseconds, almost nothing live).
-            // The pictures themselves leave little: their pixels live outside the managed heap.
             Garbage.Collect();
-            // Each texture is handed to the main thread the moment it is made and its pixels freed once uploaded,
-            // so only the pictures in the making are held at once, not the whole art twice over.
-            foreach (var e in entries)
-            {
-                if (e.OnDemand)
-                {
-                    if (_demand[e] != Demand.Pending)
-                        continue;
-                    // The menu's fonts, glyphs and text masks live on the managed heap: some five megabytes of
-                    // garbage, handed back before the panels and the menu scene's own start-up add to it.
-                    MakeOnDemand(e);
-                    Garbage.Collect();
-                    continue;
-                }
-                _made.Enqueue(new Made(e, Pixels(e, out var regions), regions));
-                // Past the cards nothing is wanted soon: what the uploads free in the C heap is handed back
-                // before the next is drawn.
-                if (!e.IsAtlas)
-                    CHeap.Trim();
-            }
-            return sw.Elapsed.TotalSeconds;
-        }, CancellationToken.None, TaskCreationOptions.None, scheduler);
+            Interlocked.Exchange(ref _allocatedAtCollect, GC.GetTotalAllocatedBytes());
+        }, CancellationToken.None, TaskCreationOptions.None, _scheduler);
+        // The art's own parallel loops run on the scheduler of the task that calls them, so this caps them too.
+        QueueWanted(shownScene);
+        _building = _last.ContinueWith(_ => clock.Elapsed.TotalSeconds, CancellationToken.None, TaskContinuationOptions.None, _scheduler);
+        _last = _building;
+        UpdateCardsShown();
     }
 
     /// <summary>The most threads the art is made on after the first frame: four bring the cards about 15 ms
@@ -280,20 +436,12 @@ internal sealed class PictureBank : IDisposable
     // threads given to the build bound it in the end.
     private static readonly int CardCanvases = Math.Min(Environment.ProcessorCount, ArtThreads);
 
-    /// <summary>Blocks until the art is made (starting it if need be); for a screenshot, which shows the real art.</summary>
+    /// <summary>Blocks until the art queued is made (starting it if need be); for a screenshot, which shows the real art.</summary>
     public void WaitForArt(int maxThreads)
     {
         if (_building == null && !Ready)
-            StartBuilding(maxThreads, shownScene: null);
-        try
-        {
-            _building?.Wait();
-            _demandBuilding?.Wait();
-        }
-        catch (AggregateException)
-        {
-            // UploadIfReady reports the failure.
-        }
+            StartBuilding(maxThreads, Scenes.Active);
+        WaitWhileUploading(_last);
     }
 
     /// <summary>Makes the small textures the drawing needs at once; needs the window.</summary>
@@ -301,7 +449,7 @@ internal sealed class PictureBank : IDisposable
     {
         if (Glow.Id != 0)
             return;
-        Glow = Own(MakeGlow(64).Upload(TextureWrap.Clamp));
+        Glow = MakeGlow(64).Upload(TextureWrap.Clamp);
     }
 
     /// <summary>
@@ -311,64 +459,112 @@ internal sealed class PictureBank : IDisposable
     private void Put(Made made)
     {
         var e = made.Entry;
-        var tex = Own(made.Pixels.Upload(e.IsAtlas ? TextureWrap.Clamp : TextureWrap.Repeat));
-        foreach (var r in made.Regions)
-            _pictures[r.Name] = new Picture(tex, new Rectangle(r.X, r.Y, r.Width, r.Height), e.Tileable);
-        _uploaded.Add(e);
-        if (e.OnDemand)
-            _demand[e] = Demand.Up;
-        else if (e.IsAtlas && _buildClock != null)
+        int i = _catalog.IndexOf(e);
+        var wrap = e.IsAtlas ? TextureWrap.Clamp : TextureWrap.Repeat;
+        Texture2D tex;
+        if (made.InParts)
+        {
+            tex = (_inParts[i] ?? new TextureInParts(e.Width, e.Height)).Finish(wrap);
+            _inParts[i] = null;
+        }
+        else
+            tex = made.Pixels!.Upload(wrap);
+        for (int k = 0; k < made.Regions.Count; k++)
+        {
+            var r = made.Regions[k];
+            _pictures[r.Name] = new Picture(tex, new Rectangle(r.X, r.Y, r.Width, r.Height), e.Tileable, made.Opaque?[k]);
+        }
+        _textures[i] = tex;
+        _life[i] = Life.Up;
+        if (e.IsAtlas && _buildClock != null && !Ready)
             Log.Line(e.Name + " on the GPU after ms ", (int)_buildClock.Elapsed.TotalMilliseconds);
+    }
+
+    /// <summary>A texture no scene near wants any more: off the GPU, and with a software driver out of the process.</summary>
+    private void Release(int i)
+    {
+        var e = _entries[i];
+        foreach (var name in e.PictureNames)
+            _pictures.Remove(name);
+        Raylib.UnloadTexture(_textures[i]);
+        _textures[i] = default;
+        _life[i] = Life.None;
+        if (Log.Verbose)
+            Log.Line("let go of " + e.Name + ", KB ", (int)(e.Bytes >> 10));
+    }
+
+    /// <summary>
+    /// Takes in what the workers have made: up to the GPU if still wanted, else freed at once. True when a texture
+    /// arrived (the parts of one still in the making show nowhere yet).
+    /// </summary>
+    private bool UploadMade()
+    {
+        bool any = false;
+        var sw = Stopwatch.StartNew();
+        UploadParts();
+        while (_made.TryDequeue(out var made))
+        {
+            any = true;
+            if (made.Pixels != null)
+                Interlocked.Decrement(ref _madeWaiting);
+            int i = _catalog.IndexOf(made.Entry);
+            _making[i] = null;
+            _inMaking--;
+            // Every part of it was queued before it.
+            UploadParts();
+            bool skipped = made.Pixels == null && !made.InParts && made.Error == null;
+            if (made.Error == null && !skipped && _wanted[i])
+            {
+                Put(made);
+                continue;
+            }
+            made.Pixels?.Discard();
+            _inParts[i]?.Discard();
+            _inParts[i] = null;
+            if (made.Error != null)
+            {
+                Log.Line("the picture " + made.Entry.Name + " could not be made: " + made.Error);
+                _life[i] = Life.Failed;   // drawn as missing from now on
+                continue;
+            }
+            _life[i] = Life.None;
+            // Wanted again since its turn was skipped: queued once more.
+            if (_wanted[i])
+                Queue(i);
+        }
+        _uploadSeconds += sw.Elapsed.TotalSeconds;
+        _arrived |= any;
+        return any;
     }
 
     /// <summary>Uploads whatever art the workers have finished; true on a frame something arrives.</summary>
     public bool UploadIfReady()
     {
-        if (_demandBuilding is { IsCompleted: true } demandTask)
-        {
-            _demandBuilding = null;
-            if (demandTask.IsFaulted)
-            {
-                Log.Line("art made on demand could not be made: " + demandTask.Exception!.GetBaseException().Message);
-                foreach (var e in _demand.Keys.ToArray())
-                    if (_demand[e] == Demand.Pending)
-                        _demand[e] = Demand.Up;   // drawn as missing from now on
-            }
-        }
-        if (Ready && _made.IsEmpty)
+        if (Ready && _made.IsEmpty && _parts.IsEmpty && !_arrived)
             return false;
         // Seen before the queue is drained, so nothing made before the end is left behind.
         bool done = _building is { IsCompleted: true };
-        bool any = false;
-        var sw = Stopwatch.StartNew();
-        while (_made.TryDequeue(out var made))
-        {
-            any = true;
-            Put(made);
-        }
-        _uploadSeconds += sw.Elapsed.TotalSeconds;
+        UploadMade();
+        // Counted with what a wait (for a scene's art, or a screenshot's) took in since the last frame.
+        bool any = _arrived;
+        _arrived = false;
         if (!done || Ready)
         {
-            UpdateCardsShown();
+            if (any)
+                UpdateCardsShown();
             return any;
         }
-        var task = _building!;
-        _building = null;
+        var task = (Task<double>)_building!;
         Ready = true;
         UpdateCardsShown();
-        if (task.IsFaulted)
-            Log.Line("card art could not be made: " + task.Exception!.GetBaseException().Message);
-        else
-        {
-            Log.Line("art made in ms ", (int)(task.Result * 1000));
-            Log.Line("art uploaded in ms ", (int)(_uploadSeconds * 1000));
-        }
+        Log.Line("art made in ms ", (int)(task.Result * 1000));
+        Log.Line("art uploaded in ms ", (int)(_uploadSeconds * 1000));
         return true;
     }
 
     /// <summary>
-    /// The picture of a name; false while the art is still being made, and for a name no art has (logged once,
-    /// drawn by the caller as a placeholder).
+    /// The picture of a name; false while its art is being made or not wanted by the scene shown, and for a name
+    /// no art has or whose art failed (logged once, drawn by the caller as a placeholder).
     /// </summary>
     public bool TryGet(string? name, out Picture picture)
     {
@@ -377,21 +573,23 @@ internal sealed class PictureBank : IDisposable
             return false;
         if (_pictures.TryGetValue(name, out picture))
             return true;
-        if (!Ready || Pending(name))
+        if (!Ready || !_reportedMissing.Add(name))
             return false;
-        if (_reportedMissing.Add(name))
+        if (!_catalog.TryFind(name, out var entry, out _))
             Log.Line("no picture is named \"" + name + "\"; drawing a placeholder");
+        else if (!_wanted[_catalog.IndexOf(entry)])
+            Log.Line("the picture \"" + name + "\" is drawn in scene " + _scene + ", which its catalogue entry does not name");
+        else if (_life[_catalog.IndexOf(entry)] != Life.Failed && !entry.OnDemand && _scene != null && entry.Has(_scene))
+            Log.Line("the picture \"" + name + "\" was to be drawn in scene " + _scene + " before it was made");
+        else
+            _reportedMissing.Remove(name);   // made on demand and still in the making, or failed and told already
         return false;
     }
 
-    /// <summary>True when the name is unknown although the art is ready (draw the placeholder).</summary>
-    public bool IsMissing(string? name) => Ready && name != null && !_pictures.ContainsKey(name) && !Pending(name);
+    /// <summary>True when the name has no art although the art is ready (draw the placeholder).</summary>
+    public bool IsMissing(string? name) => Ready && name != null && !_pictures.ContainsKey(name) && Missing(name);
 
-    private Texture2D Own(Texture2D tex)
-    {
-        _owned.Add(tex);
-        return tex;
-    }
+    private bool Missing(string name) => !_catalog.TryFind(name, out var entry, out _) || _life[_catalog.IndexOf(entry)] == Life.Failed;
 
     private static TextureData MakeGlow(int size)
     {
@@ -409,10 +607,19 @@ internal sealed class PictureBank : IDisposable
         return TextureData.WithMipmaps(rgba, size, size, 4);
     }
 
-    public void Dispose()
+    public unsafe void Dispose()
     {
-        foreach (var t in _owned)
-            Raylib.UnloadTexture(t);
-        _owned.Clear();
+        _disposed = true;
+        while (_parts.TryDequeue(out var p))
+            System.Runtime.InteropServices.NativeMemory.Free((void*)p.Pixels);
+        foreach (var t in _inParts)
+            t?.Discard();
+        for (int i = 0; i < _textures.Length; i++)
+            if (_life[i] == Life.Up)
+                Raylib.UnloadTexture(_textures[i]);
+        Array.Clear(_textures);
+        if (Glow.Id != 0)
+            Raylib.UnloadTexture(Glow);
+        Glow = default;
     }
 }

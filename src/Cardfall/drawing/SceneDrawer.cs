@@ -63,18 +63,30 @@ internal sealed class SceneDrawer
             DrawCamera(cam);
     }
 
-    internal static bool Sees(Camera cam, Renderer r) => ((1 << r.Object.Layer) & cam.CullingMask) != 0;
-
-    /// <summary>True when a live camera paints its background over the whole of a clip (GUI space; null: the screen).</summary>
-    public static bool Paints(Rect? clip)
+    /// <summary>
+    /// True when the first camera drawn clears all of a clip (GUI space; null: the whole screen), colour and depth,
+    /// so that nothing needs clearing before it.
+    /// </summary>
+    public static bool ClearsAll(Rect? clip)
     {
-        var area = clip ?? new Rect(0, 0, Screen.Width, Screen.Height);
-        foreach (var c in World.Cameras)
-            if (c.IsLive && c.ClearColor && Viewport(c, out _, out _, out _, out _) is var v
-                && v.X <= area.X && v.Y <= area.Y && v.XMax >= area.XMax && v.YMax >= area.YMax)
-                return true;
-        return false;
+        Camera? first = null;
+        foreach (var cam in World.Cameras)
+            if (cam.IsLive && (first == null || cam.Depth < first.Depth))
+                first = cam;
+        if (first == null || !first.ClearColor)
+            return false;
+        var pr = first.PixelRect;
+        int vx = (int)MathF.Round(pr.X), vy = (int)MathF.Round(pr.Y);
+        int vw = (int)MathF.Round(pr.XMax) - vx, vh = (int)MathF.Round(pr.YMax) - vy;
+        var c = clip ?? new Rect(0, 0, Screen.Width, Screen.Height);
+        // The clip's pixels as the scissor takes them, inside the viewport's.
+        int x = (int)MathF.Floor(c.X), y = (int)MathF.Floor(c.Y);
+        int x1 = (int)MathF.Ceiling(c.XMax), y1 = (int)MathF.Ceiling(c.YMax);
+        int top = Screen.Height - (vy + vh);
+        return vw > 0 && vh > 0 && x >= vx && x1 <= vx + vw && y >= top && y1 <= top + vh;
     }
+
+    internal static bool Sees(Camera cam, Renderer r) => ((1 << r.Object.Layer) & cam.CullingMask) != 0;
 
     /// <summary>A camera's viewport in whole pixels, as GL takes it (rows from the bottom), and in GUI space.</summary>
     private static Rect Viewport(Camera cam, out int vx, out int vy, out int vw, out int vh)
@@ -116,13 +128,13 @@ internal sealed class SceneDrawer
             RestoreClip();
         }
         if (_itemCount > 0)
-            DrawItems(cam, vx, vy, vw, vh);
+            DrawItems(cam, viewportGui, vx, vy, vw, vh);
         if (!_backdropOnly)
             DrawTextMeshes(cam, viewportGui);
     }
 
     /// <summary>The camera's 3D renderers, collected and sorted far to near, with its own matrices and the depth test.</summary>
-    private void DrawItems(Camera cam, int vx, int vy, int vw, int vh)
+    private void DrawItems(Camera cam, Rect viewportGui, int vx, int vy, int vw, int vh)
     {
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelview = Rlgl.GetMatrixModelview();
@@ -135,6 +147,9 @@ internal sealed class SceneDrawer
         Rlgl.DisableBackfaceCulling();
 
         var view = cam.ViewMatrix;
+        // The backdrop alone has no cards over it to hide anything.
+        if (!_backdropOnly)
+            MarkCovers(cam, view, ToBox(Intersect(viewportGui, _clip ?? viewportGui)));
         for (int i = 0; i < _itemCount; i++)
         {
             if (_backdropOnly && !IsBackdrop(_items[i].Renderer))
@@ -176,13 +191,17 @@ internal sealed class SceneDrawer
         r is PlateRenderer { Picture: { } name } && _pictures.TryGet(name, out var pic) && TextureData.SharesFirstProgram(pic.Texture);
 
     /// <summary>Scissor to a rectangle in GUI space (origin top-left); GL counts rows from the bottom.</summary>
-    internal static void Scissor(Rect r)
+    internal static void Scissor(Rect r) => Scissor(ToBox(r));
+
+    private static void Scissor(CoverPlan.Box b)
     {
-        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
-        int w = Math.Max(0, (int)MathF.Ceiling(r.XMax) - x), h = Math.Max(0, (int)MathF.Ceiling(r.YMax) - y);
         Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, Screen.Height - (y + h), w, h);
+        Rlgl.Scissor(b.X0, Screen.Height - b.Y1, Math.Max(0, b.X1 - b.X0), Math.Max(0, b.Y1 - b.Y0));
     }
+
+    /// <summary>The whole pixels a rectangle (GUI space) touches, as the scissor takes it.</summary>
+    private static CoverPlan.Box ToBox(Rect r) =>
+        new((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.XMax), (int)MathF.Ceiling(r.YMax));
 
     private void RestoreClip()
     {
@@ -232,6 +251,164 @@ internal sealed class SceneDrawer
             _itemCount++;
         }
         _items.AsSpan(0, _itemCount).Sort(FarFirst);
+    }
+
+    // ---- covers ----
+
+    private readonly CoverPlan _plan = new();
+
+    /// <summary>
+    /// Marks in the depth buffer, before the camera draws, where opaque card faces hide all that is drawn before
+    /// them (see <see cref="CoverPlan"/>), so the driver turns that away before shading it. Only for a camera
+    /// looking straight along its axis at whole pixels, whose flat faces keep one depth each; the faces are found
+    /// by the same geometry the drawing uses.
+    /// </summary>
+    private void MarkCovers(Camera cam, Matrix4x4 view, CoverPlan.Box clip)
+    {
+        var pr = cam.PixelRect;
+        bool whole = MathF.Abs(pr.X - MathF.Round(pr.X)) < 1e-3f && MathF.Abs(pr.Y - MathF.Round(pr.Y)) < 1e-3f
+            && MathF.Abs(pr.Width - MathF.Round(pr.Width)) < 1e-3f && MathF.Abs(pr.Height - MathF.Round(pr.Height)) < 1e-3f;
+        if (!cam.Orthographic || !whole || !_pictures.CardsShown || pr.Width <= 0 || pr.Height <= 0)
+            return;
+        _plan.Clear();
+        var everywhere = new CoverPlan.Box(int.MinValue / 2, int.MinValue / 2, int.MaxValue / 2, int.MaxValue / 2);
+        for (int i = 0; i < _itemCount; i++)
+        {
+            var r = _items[i].Renderer;
+            var bounds = _damage.TryBounds(r, out var b) ? ToBox(b) : everywhere;
+            switch (r)
+            {
+                case CardRenderer card:
+                    TryCover(card, cam, view, out var wide, out var tall, out float faceDepth);
+                    _plan.Add(bounds, Nearest(card.Object.LocalToWorld, CardRenderer.ModelSize * 0.5f, view), wide, tall, faceDepth);
+                    break;
+                case PlateRenderer plate:
+                    var half = new Vector3(plate.Size.X * 0.5f, plate.Size.Y * 0.5f, 0);
+                    _plan.Add(bounds, Nearest(plate.Object.LocalToWorld, half, view), default, default, 0);
+                    break;
+                default:
+                    // Lines and particles have no depth worth working out: nothing before them is hidden.
+                    _plan.Add(bounds, float.NegativeInfinity, default, default, 0);
+                    break;
+            }
+        }
+        var covers = _plan.Plan(clip);
+        if (covers.IsEmpty)
+            return;
+        // Depth only, a quad per cover in the view's own space, a quarter pixel inside its box so that it takes
+        // the box's pixels and no others.
+        Matrix4x4.Invert(view, out var toWorld);
+        float unitsPerPixel = 2f * cam.OrthographicSize / pr.Height;
+        float top = Screen.Height - (pr.Y + pr.Height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(false, false, false, false);
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        foreach (var c in covers)
+        {
+            Rlgl.CheckRenderBatchLimit(4);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(255, 255, 255, 255);
+            Rlgl.TexCoord2f(0.5f, 0.5f);
+            float x0 = c.Box.X0 + 0.25f, x1 = c.Box.X1 - 0.25f, y0 = c.Box.Y0 + 0.25f, y1 = c.Box.Y1 - 0.25f;
+            V(ViewPoint(x0, y0)); V(ViewPoint(x0, y1)); V(ViewPoint(x1, y1)); V(ViewPoint(x1, y0));
+            Rlgl.End();
+
+            Vector3 ViewPoint(float gx, float gy)
+            {
+                // GUI pixels to the view's x right, y up, at the cover's depth.
+                float vx = (gx - pr.X - pr.Width * 0.5f) * unitsPerPixel + cam.ViewOffset.X;
+                float vy = (pr.Height * 0.5f - (gy - top)) * unitsPerPixel + cam.ViewOffset.Y;
+                return Vector3.Transform(new Vector3(vx, vy, c.Depth), toWorld);
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.ColorMask(true, true, true, true);
+    }
+
+    /// <summary>The nearest view depth of a box of half-size h about an object's origin (h.Z = 0: a flat plate).</summary>
+    private static float Nearest(Matrix4x4 m, Vector3 h, Matrix4x4 view)
+    {
+        float nearest = float.MaxValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
+            nearest = MathF.Min(nearest, Vector3.Transform(Vector3.Transform(corner, m), view).Z);
+        }
+        return nearest;
+    }
+
+    /// <summary>
+    /// The whole pixels a card's last drawn face covers fully opaquely, as a wide and a tall box (a rounded card's
+    /// cross), and the farthest depth of that face; empty unless the face lies flat to the camera, square to the
+    /// screen, inside the depth range, untinted in its opacity, in front of its own other face, and its picture
+    /// says where it is opaque at the size drawn.
+    /// </summary>
+    private bool TryCover(CardRenderer card, Camera cam, Matrix4x4 view, out CoverPlan.Box wide, out CoverPlan.Box tall, out float depth)
+    {
+        wide = tall = default;
+        depth = 0;
+        var m = card.Object.LocalToWorld;
+        var h = CardRenderer.ModelSize * 0.5f;
+        var f0 = Vector3.Transform(new Vector3(h.X, -h.Y, -h.Z), m);
+        var f2 = Vector3.Transform(new Vector3(-h.X, h.Y, -h.Z), m);
+        var b0 = Vector3.Transform(new Vector3(h.X, -h.Y, h.Z), m);
+        var b2 = Vector3.Transform(new Vector3(-h.X, h.Y, h.Z), m);
+        float faceDepth = Vector3.Transform((f0 + f2) * 0.5f, view).Z;
+        float backDepth = Vector3.Transform((b0 + b2) * 0.5f, view).Z;
+        bool faceNearer = faceDepth <= backDepth;
+        if (MathF.Abs(faceDepth - backDepth) <= CoverPlan.DepthGap
+            || !_pictures.TryGet(faceNearer ? card.FacePicture : card.BackPicture, out var pic) || pic.Opaque == null
+            || Mul(RColor.White, card.Tint).A != 255)
+            return false;
+        // The face's corners in the order the drawing gives them: the picture's top-left, top-right, bottom-left.
+        float z = faceNearer ? -h.Z : h.Z;
+        var p0 = Vector3.Transform(new Vector3(h.X, -h.Y, z), m);
+        var p1 = Vector3.Transform(new Vector3(-h.X, -h.Y, z), m);
+        var p2 = Vector3.Transform(new Vector3(-h.X, h.Y, z), m);
+        var p3 = Vector3.Transform(new Vector3(h.X, h.Y, z), m);
+        float z0 = Vector3.Transform(p0, view).Z, z1 = Vector3.Transform(p1, view).Z;
+        float z2 = Vector3.Transform(p2, view).Z, z3 = Vector3.Transform(p3, view).Z;
+        float zMin = MathF.Min(MathF.Min(z0, z1), MathF.Min(z2, z3)), zMax = MathF.Max(MathF.Max(z0, z1), MathF.Max(z2, z3));
+        if (zMax - zMin > 1e-3f || zMin <= cam.NearClip || zMax >= cam.FarClip)
+            return false;
+        var s0 = OnScreen(cam, p0);
+        var ex = OnScreen(cam, p1) - s0;
+        var ey = OnScreen(cam, p3) - s0;
+        var far = OnScreen(cam, p2) - s0;
+        const float Square = 1e-3f;
+        bool square = (MathF.Abs(ex.Y) < Square && MathF.Abs(ey.X) < Square) || (MathF.Abs(ex.X) < Square && MathF.Abs(ey.Y) < Square);
+        if (!square || (far - ex - ey).Length() > 1e-2f)
+            return false;
+        float lod = MathF.Log2(MathF.Max(pic.Source.Width / ex.Length(), pic.Source.Height / ey.Length()));
+        wide = FaceBox(pic, lod, 0, s0, ex, ey);
+        tall = FaceBox(pic, lod, 1, s0, ex, ey);
+        depth = zMax;
+        return !wide.IsEmpty || !tall.IsEmpty;
+    }
+
+    /// <summary>
+    /// One of a picture's opaque boxes on screen, for a face whose picture's top-left lies at s0 and whose picture
+    /// runs along ex and ey: the pixels whose centres lie inside it by a margin against the rounding of the
+    /// driver's own sums (a hundredth of a pixel would do).
+    /// </summary>
+    private static CoverPlan.Box FaceBox(in Picture pic, float lod, int shape, Vector2 s0, Vector2 ex, Vector2 ey)
+    {
+        if (!pic.Opaque!.TrySampleRect(lod, shape, out float tx0, out float ty0, out float tx1, out float ty1))
+            return default;
+        var src = pic.Source;
+        var a = s0 + (tx0 - src.X) / src.Width * ex + (ty0 - src.Y) / src.Height * ey;
+        var c = s0 + (tx1 - src.X) / src.Width * ex + (ty1 - src.Y) / src.Height * ey;
+        const float Margin = 0.25f;
+        return new CoverPlan.Box(
+            (int)MathF.Ceiling(MathF.Min(a.X, c.X) + Margin - 0.5f), (int)MathF.Ceiling(MathF.Min(a.Y, c.Y) + Margin - 0.5f),
+            (int)MathF.Floor(MathF.Max(a.X, c.X) - Margin - 0.5f) + 1, (int)MathF.Floor(MathF.Max(a.Y, c.Y) - Margin - 0.5f) + 1);
+    }
+
+    /// <summary>A world point in GUI space (pixels, origin top-left).</summary>
+    private static Vector2 OnScreen(Camera cam, Vector3 world)
+    {
+        var s = cam.WorldToScreenPoint(world);
+        return new Vector2(s.X, Screen.Height - s.Y);
     }
 
     // ---- cards ----

@@ -39,6 +39,13 @@ internal sealed unsafe class TextureData
         _data = null;
     }
 
+    /// <summary>Lets go of pixels that will not be uploaded after all (a picture no longer wanted when it was done).</summary>
+    public void Discard()
+    {
+        Free();
+        GC.SuppressFinalize(this);
+    }
+
     /// <summary>
     /// Builds the chain by 2 x 2 box filtering. With four channels the colour is weighted by alpha, so the
     /// transparent surroundings of a picture do not darken its edges in the small levels.
@@ -83,6 +90,25 @@ internal sealed unsafe class TextureData
     /// <summary>Level 0, the picture itself; there until the pixels are uploaded.</summary>
     public Span<byte> Pixels =>
         _data != null ? new Span<byte>(_data, Width * Height * Channels) : throw new InvalidOperationException("these pixels were uploaded already");
+
+    /// <summary>One level of the chain (0: the picture itself) and its size; there until the pixels are uploaded.</summary>
+    public ReadOnlySpan<byte> Level(int level, out int width, out int height)
+    {
+        if (_data == null)
+            throw new InvalidOperationException("these pixels were uploaded already");
+        if (level < 0 || level >= Levels)
+            throw new ArgumentOutOfRangeException(nameof(level), $"level {level} of a chain of {Levels}");
+        long offset = 0;
+        int w = Width, h = Height;
+        for (int i = 0; i < level; i++)
+        {
+            offset += (long)w * h * Channels;
+            w = Math.Max(1, w >> 1);
+            h = Math.Max(1, h >> 1);
+        }
+        (width, height) = (w, h);
+        return new ReadOnlySpan<byte>(_data + offset, w * h * Channels);
+    }
 
     /// <summary>Makes every smaller level from level 0; nothing to do for a picture without a chain.</summary>
     public void BuildMipmaps()

@@ -210,7 +210,7 @@ internal sealed class FrameLoop
             ShowUnchangedLast(buffer, resizing, lastFrame);
             return false;
         }
-        // Only the changed part of the picture is drawn again; a capture run draws every frame whole (but for
+        // Only the changed parts of the picture are drawn again; a capture run draws every frame whole (but for
         // --changed-only).
         bool draw = _damage.Collect(_mustDraw || _wholeFrames, out var dirty);
         // The window's first frame is the table's felt alone, drawn with the one shading program a software
@@ -233,16 +233,18 @@ internal sealed class FrameLoop
         }
         if (draw)
         {
-            buffer.BeginUpdate(dirty, clear: !SceneDrawer.Paints(dirty));
-            _scene.DrawCameras(dirty);
-            _screen.DrawCanvases(dirty);
-            _screen.DrawGui(dirty);
-            if (EngineLoop.ShowsPaused)
-                _screen.DrawPaused(Time.Paused);
-            buffer.EndUpdate();
+            if (dirty == null)
+                DrawPart(buffer, null);
+            else
+                foreach (var part in _damage.Parts)
+                    DrawPart(buffer, part);
             Present(buffer, dirty, resizing, lastFrame);
             _countDrawn++;
-            _countPixels += dirty is { } d ? (long)(d.Width * d.Height) : (long)Screen.Width * Screen.Height;
+            if (dirty == null)
+                _countPixels += (long)Screen.Width * Screen.Height;
+            else
+                foreach (var part in _damage.Parts)
+                    _countPixels += (long)(part.Width * part.Height);
         }
         else
             ShowUnchangedLast(buffer, resizing, lastFrame);
@@ -269,8 +271,20 @@ internal sealed class FrameLoop
             Present(buffer, null, resizing, lastFrame);
     }
 
+    /// <summary>Draws the picture within a rectangle (GUI space), or all of it.</summary>
+    private void DrawPart(FrameBuffer buffer, Rect? clip)
+    {
+        buffer.BeginUpdate(clip, clear: !SceneDrawer.ClearsAll(clip));
+        _scene.DrawCameras(clip);
+        _screen.DrawCanvases(clip);
+        _screen.DrawGui(clip);
+        if (EngineLoop.ShowsPaused)
+            _screen.DrawPaused(Time.Paused);
+        buffer.EndUpdate();
+    }
+
     /// <summary>
-    /// Shows the frame one of three ways, then polls input: the changed part alone, copied out of the kept picture
+    /// Shows the frame one of three ways, then polls input: the changed parts alone, copied out of the kept picture
     /// without a swap, where the driver can; the whole picture kept in the back buffer, copied out without a swap; or
     /// the kept picture copied to the back buffer and swapped, which the frames after a resize always take. A
     /// screenshot reads the whole frame from the back buffer before it is shown.
@@ -287,7 +301,7 @@ internal sealed class FrameLoop
             resizing = true;
         _swapped = false;
         // The last frame of a capture run is shown whole, so the screenshot has the whole picture to read.
-        if (dirty is { } part && !resizing && !(lastFrame && _capture) && buffer.TryShowPart(part))
+        if (dirty != null && !resizing && !(lastFrame && _capture) && ShowParts(buffer))
         {
             Raylib.PollInputEvents();
             Keys.Drain();
@@ -308,6 +322,15 @@ internal sealed class FrameLoop
             Keys.Drain();
             _swapped = true;
         }
+    }
+
+    /// <summary>Shows each redrawn part; false when the driver cannot show a part alone.</summary>
+    private bool ShowParts(FrameBuffer buffer)
+    {
+        foreach (var part in _damage.Parts)
+            if (!buffer.TryShowPart(part))
+                return false;
+        return true;
     }
 
     private void SaveScreenshotOn(bool lastFrame)

@@ -43,11 +43,17 @@ public readonly record struct PictureUse(PictureFit Fit, float Width, float Heig
 /// <summary>A named part of an atlas, in the atlas's pixels, and how it is drawn.</summary>
 public readonly record struct PictureRegion(string Name, int X, int Y, int Width, int Height, PictureUse Use);
 
-/// <summary>What the backend lends the art: its glyph rasteriser and how many threads a picture may draw on.</summary>
-public sealed class PictureTools(IGlyphRaster glyphs, int threads)
+/// <summary>
+/// What the backend lends the art: its glyph rasteriser, how many threads a picture may draw on, and what a big
+/// picture calls between its parts so the garbage of one (text masks, glyphs) is gone before the next adds to it.
+/// </summary>
+public sealed class PictureTools(IGlyphRaster glyphs, int threads, Action? betweenParts = null)
 {
     public IGlyphRaster Glyphs { get; } = glyphs;
     public int Threads { get; } = Math.Max(1, threads);
+
+    /// <summary>Called by a picture made in parts, after each part; does nothing unless the backend gave it something to do.</summary>
+    public void BetweenParts() => betweenParts?.Invoke();
 }
 
 /// <summary>Draws a whole picture into a buffer of Width x Height RGBA8 pixels, all zero to start with.</summary>
@@ -55,6 +61,18 @@ public delegate void PictureWriter(Span<byte> rgba, PictureTools tools);
 
 /// <summary>Draws an atlas into its buffer and says where each picture it drew lies (a subset of its declared regions).</summary>
 public delegate IEnumerable<PictureRegion> AtlasWriter(Span<byte> rgba, PictureTools tools);
+
+/// <summary>
+/// Takes one finished rectangle of a texture made in parts: <paramref name="width"/> × <paramref name="height"/>
+/// RGBA8 pixels, rows top to bottom, that go at (<paramref name="x"/>, <paramref name="y"/>) of the texture.
+/// </summary>
+public delegate void PartSink(int x, int y, int width, int height, ReadOnlySpan<byte> rgba);
+
+/// <summary>
+/// Makes an atlas a rectangle at a time, handing each to the sink as it is done (pixels no rectangle covers stay
+/// transparent black), and says where each picture it drew lies.
+/// </summary>
+public delegate IEnumerable<PictureRegion> PartsWriter(PartSink sink, PictureTools tools);
 
 /// <summary>Draws the rows [rowStart, rowEnd) of a big picture into the whole picture's buffer.</summary>
 public delegate void BandWriter(Span<byte> rgba, int rowStart, int rowEnd);
@@ -70,6 +88,7 @@ public sealed class PictureEntry
 {
     private readonly PictureWriter? _write;
     private readonly AtlasWriter? _writeAtlas;
+    private PartsWriter? _writeParts;
     private readonly BandWriter? _writeBand;
     private readonly BandFinisher? _finish;
     private readonly HashSet<string> _tags;
@@ -113,6 +132,13 @@ public sealed class PictureEntry
     public static PictureEntry Atlas(string name, int width, int height, bool mipmaps, IReadOnlyList<PictureRegion> regions, AtlasWriter write, params string[] tags) =>
         new(name, width, height, mipmaps, false, default, regions, tags, null, write, null, null, 0);
 
+    /// <summary>
+    /// An atlas without mipmaps made a rectangle at a time (see <see cref="WriteParts"/>): the backend can put
+    /// each on the GPU as it comes, so the whole picture is never held twice, in its buffer and the driver's.
+    /// </summary>
+    public static PictureEntry AtlasInParts(string name, int width, int height, IReadOnlyList<PictureRegion> regions, PartsWriter write, params string[] tags) =>
+        new(name, width, height, false, false, default, regions, tags, null, null, null, null, 0) { _writeParts = write };
+
     /// <summary>The texture's name; a single picture is drawn by it, an atlas only by its regions' names.</summary>
     public string Name { get; }
     public int Width { get; }
@@ -125,7 +151,10 @@ public sealed class PictureEntry
 
     /// <summary>Empty for a single picture.</summary>
     public IReadOnlyList<PictureRegion> Regions { get; }
-    public bool IsAtlas => _writeAtlas != null;
+    public bool IsAtlas => _writeAtlas != null || _writeParts != null;
+
+    /// <summary>Made a rectangle at a time: <see cref="WriteParts"/> hands them over as they are done.</summary>
+    public bool InParts => _writeParts != null;
 
     /// <summary>Rows drawn at a time, or 0 for a picture drawn whole.</summary>
     public int BandRows { get; }
@@ -133,7 +162,10 @@ public sealed class PictureEntry
     /// <summary>The scenes (and first frames, see <see cref="PictureTags"/>) that need it.</summary>
     public IReadOnlyList<string> Tags { get; }
 
-    /// <summary>Made only once a scene it is tagged for is shown, not with the rest of the art.</summary>
+    /// <summary>
+    /// Made only while a scene it is tagged for is shown, never ahead of one: a picture that big scenes seldom
+    /// reach, or one shown only well after its scene opens (an end dialog).
+    /// </summary>
     public bool OnDemand { get; private set; }
 
     /// <summary>Marks the entry <see cref="OnDemand"/>.</summary>
@@ -142,6 +174,27 @@ public sealed class PictureEntry
         OnDemand = true;
         return this;
     }
+
+    /// <summary>What the texture takes in memory once uploaded, its mipmap chain included.</summary>
+    public long Bytes
+    {
+        get
+        {
+            long total = 0;
+            for (int w = Width, h = Height; ; w = Math.Max(1, w >> 1), h = Math.Max(1, h >> 1))
+            {
+                total += (long)w * h * 4;
+                if (!Mipmaps || (w == 1 && h == 1))
+                    return total;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A texture under <see cref="PictureCatalog.KeptBelowBytes"/>: made with the rest of the art after the first
+    /// frame and kept for the whole run, whatever scene is shown. Bigger ones live only while a scene wants them.
+    /// </summary>
+    public bool Kept => !OnDemand && Bytes < PictureCatalog.KeptBelowBytes;
 
     public bool Has(string tag) => _tags.Contains(tag);
 
@@ -156,14 +209,10 @@ public sealed class PictureEntry
     {
         if (rgba.Length != Width * Height * 4)
             throw new ArgumentException($"picture \"{Name}\" needs {Width * Height * 4} bytes, not {rgba.Length}", nameof(rgba));
+        if (_writeParts != null)
+            return WritePartsInto(rgba, tools);
         if (_writeAtlas != null)
-        {
-            var drawn = _writeAtlas(rgba, tools).ToArray();
-            foreach (var r in drawn)
-                if (!Regions.Contains(r))
-                    throw new InvalidOperationException($"atlas \"{Name}\" drew \"{r.Name}\" at {r.X},{r.Y} {r.Width}x{r.Height}, not where it declares it");
-            return drawn;
-        }
+            return Checked(_writeAtlas(rgba, tools).ToArray());
         if (_writeBand != null)
         {
             for (int y = 0; y < Height; y += BandRows)
@@ -173,6 +222,44 @@ public sealed class PictureEntry
         else
             _write!(rgba, tools);
         return [new PictureRegion(Name, 0, 0, Width, Height, Use)];
+    }
+
+    private unsafe IReadOnlyList<PictureRegion> WritePartsInto(Span<byte> rgba, PictureTools tools)
+    {
+        fixed (byte* whole = rgba)
+        {
+            byte* to = whole;
+            int stride = Width * 4;
+            return WriteParts((x, y, w, h, part) =>
+            {
+                for (int row = 0; row < h; row++)
+                    part.Slice(row * w * 4, w * 4).CopyTo(new Span<byte>(to + (long)(y + row) * stride + x * 4, w * 4));
+            }, tools);
+        }
+    }
+
+    /// <summary>
+    /// Makes an entry <see cref="InParts"/>, handing each rectangle to <paramref name="sink"/> as it is done, and
+    /// says where its pictures lie. A rectangle outside the texture is refused before it reaches the sink.
+    /// </summary>
+    public IReadOnlyList<PictureRegion> WriteParts(PartSink sink, PictureTools tools)
+    {
+        if (_writeParts == null)
+            throw new InvalidOperationException($"picture \"{Name}\" is not made in parts");
+        return Checked(_writeParts((x, y, w, h, rgba) =>
+        {
+            if (x < 0 || y < 0 || w <= 0 || h <= 0 || x + w > Width || y + h > Height || rgba.Length != w * h * 4)
+                throw new InvalidOperationException($"atlas \"{Name}\" made a part {w}x{h} at {x},{y} of {rgba.Length} bytes, not inside its {Width}x{Height}");
+            sink(x, y, w, h, rgba);
+        }, tools).ToArray());
+    }
+
+    private PictureRegion[] Checked(PictureRegion[] drawn)
+    {
+        foreach (var r in drawn)
+            if (!Regions.Contains(r))
+                throw new InvalidOperationException($"atlas \"{Name}\" drew \"{r.Name}\" at {r.X},{r.Y} {r.Width}x{r.Height}, not where it declares it");
+        return drawn;
     }
 }
 
@@ -189,11 +276,27 @@ public static class PictureTags
 /// </summary>
 public sealed class PictureCatalog
 {
-    private readonly Dictionary<string, (PictureEntry Entry, PictureRegion Region)> _byName = new(StringComparer.Ordinal);
+    /// <summary>
+    /// Textures smaller than this are kept once made: together they are a few megabytes, and making one again
+    /// for every visit would cost more than it frees.
+    /// </summary>
+    public const long KeptBelowBytes = 1 << 20;
 
-    public PictureCatalog(IEnumerable<PictureEntry> entries)
+    private readonly Dictionary<string, (PictureEntry Entry, PictureRegion Region)> _byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<PictureEntry, int> _index = new();
+    private readonly Dictionary<string, string[]> _steps = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// The entries, and for each scene the scenes a player can reach from it in one step (a button or a key):
+    /// the big pictures of those are made while it is shown, so the next scene opens with its art.
+    /// </summary>
+    public PictureCatalog(IEnumerable<PictureEntry> entries, IReadOnlyDictionary<string, string[]>? steps = null)
     {
         Entries = entries.ToArray();
+        for (int i = 0; i < Entries.Count; i++)
+            _index[Entries[i]] = i;
+        foreach (var (from, to) in steps ?? new Dictionary<string, string[]>())
+            _steps[from] = to.Distinct(StringComparer.Ordinal).Where(s => s != from).ToArray();
         var textures = new HashSet<string>(StringComparer.Ordinal);
         foreach (var e in Entries)
         {
@@ -212,6 +315,42 @@ public sealed class PictureCatalog
 
     /// <summary>In the order they are made after the first frame.</summary>
     public IReadOnlyList<PictureEntry> Entries { get; }
+
+    /// <summary>The entry's place in <see cref="Entries"/>, or -1 for an entry of another catalogue.</summary>
+    public int IndexOf(PictureEntry entry) => _index.TryGetValue(entry, out int i) ? i : -1;
+
+    /// <summary>The scenes other than itself that a scene leads to in one step; none for a scene not declared.</summary>
+    public IReadOnlyList<string> StepsFrom(string scene) => _steps.TryGetValue(scene, out var to) ? to : [];
+
+    /// <summary>
+    /// True when the texture is to be on the GPU while <paramref name="scene"/> is shown: a kept one always; any
+    /// other while that scene shows it, or a scene one step away does and it is not made only on demand.
+    /// </summary>
+    public bool Wanted(PictureEntry entry, string? scene)
+    {
+        if (entry.Kept)
+            return true;
+        if (scene == null)
+            return false;
+        if (entry.Has(scene))
+            return true;
+        if (entry.OnDemand || !_steps.TryGetValue(scene, out var next))
+            return false;
+        foreach (var s in next)
+            if (entry.Has(s))
+                return true;
+        return false;
+    }
+
+    /// <summary>What the textures wanted while the scene is shown take together.</summary>
+    public long BytesWanted(string? scene)
+    {
+        long total = 0;
+        foreach (var e in Entries)
+            if (Wanted(e, scene))
+                total += e.Bytes;
+        return total;
+    }
 
     /// <summary>Every name a scene may draw.</summary>
     public IEnumerable<string> Names => _byName.Keys;

@@ -71,6 +71,18 @@ public sealed unsafe class ArtImage
         _canvas = null;
     }
 
+    /// <summary>
+    /// Writes a picture drawn on a band of rows into <paramref name="band"/>, a rectangle of just those rows; the
+    /// colour bleed is the caller's.
+    /// </summary>
+    internal void WriteOwnRowsTo(PixelRect band)
+    {
+        if (_canvas == null)
+            throw new InvalidOperationException("only a picture still on its canvas is written band by band");
+        _canvas.WriteOwnRowsTo(band);
+        _canvas = null;
+    }
+
     /// <summary>Completes a picture written band by band: transparent pixels take their neighbours' colour, as when it is written whole.</summary>
     public static void FinishBands(Span<byte> pixels, int width, int height)
     {

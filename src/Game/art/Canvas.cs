@@ -98,6 +98,13 @@ internal sealed unsafe class Canvas
     public int PixelWidth { get; }
     public int PixelHeight { get; }
 
+    /// <summary>
+    /// False when nothing drawn between the two heights (in the picture's units) can touch this canvas's rows:
+    /// a band of a big picture skips the costly parts (text masks) that lie wholly in other bands.
+    /// </summary>
+    public bool HoldsRows(float top, float bottom) =>
+        (int)MathF.Floor(top * scale - 1) < rowEnd && (int)MathF.Ceiling(bottom * scale + 1) > rowStart;
+
     /// <summary>Gives the pixels back without making a picture; the canvas must not be used again.</summary>
     public void Release()
     {
@@ -217,17 +224,31 @@ internal sealed unsafe class Canvas
     /// for the whole picture, and gives the canvas's own pixels back. The colour bleed is the caller's, once the
     /// whole picture is there.
     /// </summary>
-    [MethodImpl(Jit.Hot)]
     internal void WriteRowsTo(PixelRect dst)
+    {
+        if (dst.Width != PixelWidth || dst.Height != PixelHeight)
+            throw new ArgumentException($"a {PixelWidth}x{PixelHeight} picture cannot be written into {dst.Width}x{dst.Height} pixels", nameof(dst));
+        WriteRows(dst, 0);
+    }
+
+    /// <summary>Writes this canvas's rows into <paramref name="band"/>, a rectangle of just those rows, and gives its pixels back.</summary>
+    internal void WriteOwnRowsTo(PixelRect band)
+    {
+        if (band.Width != PixelWidth || band.Height != rowEnd - rowStart)
+            throw new ArgumentException($"rows {rowStart} to {rowEnd} of a {PixelWidth}-pixel-wide picture cannot be written into {band.Width}x{band.Height} pixels", nameof(band));
+        WriteRows(band, rowStart);
+    }
+
+    /// <summary>Row y of the picture goes to row y - <paramref name="firstRow"/> of <paramref name="dst"/>.</summary>
+    [MethodImpl(Jit.Hot)]
+    private void WriteRows(PixelRect dst, int firstRow)
     {
         if (px == null)
             throw new InvalidOperationException("this canvas was finished already");
-        if (dst.Width != PixelWidth || dst.Height != PixelHeight)
-            throw new ArgumentException($"a {PixelWidth}x{PixelHeight} picture cannot be written into {dst.Width}x{dst.Height} pixels", nameof(dst));
         for (int y = rowStart; y < rowEnd; y++)
         {
             float* src = px + (y - rowStart) * PixelWidth * 4;
-            byte* row = dst.At(0, y);
+            byte* row = dst.At(0, y - firstRow);
             for (int x = 0; x < PixelWidth * 4; x += 4)
             {
                 float a = src[x + 3];

@@ -64,8 +64,22 @@ internal sealed class TextMask
         return ix < 0 || iy < 0 || ix >= Width || iy >= Height ? 0f : _cover[iy * Width + ix];
     }
 
-    /// <summary>The coverage grown by a disc of that radius, for outlines and soft shadows.</summary>
+    // The last growth asked for: a picture drawn a band at a time draws the same text, outlined, in each band.
+    private TextMask? _grown;
+    private int _grownBy;
+
+    /// <summary>The coverage grown by a disc of that radius, for outlines and soft shadows; made once per radius asked in a row.</summary>
     public TextMask Grow(int radius)
+    {
+        if (_grown == null || _grownBy != radius)
+        {
+            _grown = GrowBy(radius);
+            _grownBy = radius;
+        }
+        return _grown;
+    }
+
+    private TextMask GrowBy(int radius)
     {
         int w = Width + radius * 2, h = Height + radius * 2;
         var grown = new float[w * h];
@@ -119,12 +133,16 @@ internal static class TextArt
         c.Shade(box, (px, py) => style.Fill(px, py).Fade(mask.At(px, py, x, y)));
     }
 
+    private const int LineMargin = 16;
+
     /// <summary>Lines centred on a column at cx, the first line's top at y, line by line.</summary>
     public static void Centred(Canvas c, IGlyphRaster raster, TextFace face, int size, string text, float cx, float y, Style style, float lineGap = 1.3f)
     {
         foreach (var line in text.Split('\n'))
         {
-            if (line.Length > 0)
+            // A line wholly outside a band's rows draws nothing there; its mask is not made either. Its box,
+            // outline and shadow included, stays well within twice its size below its top.
+            if (line.Length > 0 && c.HoldsRows(y - LineMargin, y + size * 2 + LineMargin))
             {
                 var mask = TextMask.Line(raster, face, size, line);
                 Draw(c, mask, (int)MathF.Round(cx - mask.Width / 2f), (int)MathF.Round(y), style);

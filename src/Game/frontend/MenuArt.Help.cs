@@ -35,10 +35,14 @@ public static partial class MenuArt
     private static readonly Rgba CardRed = Rgba.Hex(0xD22F2F);
     private static readonly Rgba CardBlack = Rgba.Hex(0x1B1F27);
 
-    private static ArtImage HelpPage(IGlyphRaster raster, MenuWords words)
+    /// <summary>
+    /// The rows [<paramref name="rows"/>) of the help page: drawn a band at a time, as its whole canvas of floats
+    /// would be some fifteen megabytes.
+    /// </summary>
+    private static ArtImage HelpPage(IGlyphRaster raster, MenuWords words, Rows rows)
     {
         const int w = HelpWidth, h = HelpHeight;
-        var c = new Canvas(w, h);
+        var c = new Canvas(w, h, 1f, rows);
         var panel = Shape.RoundRect(new Box(8, 8, w - 8, h - 8), 36);
         c.Fill(panel, (x, y) => Rgba.Lerp(Rgba.Hex(0x2C4170), Rgba.Hex(0x101A2E), Math.Clamp(y / h, 0, 1)), c.Bounds);
         // The rims are thin: draw them only in the bands along the edges, not over the whole page.
@@ -54,14 +58,23 @@ public static partial class MenuArt
         for (int i = 0; i < 6; i++)
         {
             float cx = CellCentres[i % 3], top = i < 3 ? CellTop0 : CellTop1;
-            var cell = Shape.RoundRect(new Box(cx - CellWidth / 2f, top, cx + CellWidth / 2f, top + CellHeight), 18);
-            c.Fill(cell, (x, y) => Rgba.Lerp(Rgba.Hex(0x23804A), Rgba.Hex(0x145430), Math.Clamp((y - top) / CellHeight, 0, 1)), Box.Around(cx, top + CellHeight / 2f, CellWidth / 2f + 2, CellHeight / 2f + 2));
-            c.Fill(Shape.Ring(cell, 1.5f), GoldMid.Fade(0.6f), Box.Around(cx, top + CellHeight / 2f, CellWidth / 2f + 3, CellHeight / 2f + 3));
-            pictures[i](c, raster, cx, top + CellHeight / 2f);
+            // Each cell's picture keeps within the cell; its caption below it is skipped line by line.
+            if (c.HoldsRows(top - CellMargin, top + CellHeight + CellMargin))
+                DrawCell(c, raster, pictures[i], cx, top);
             TextArt.Centred(c, raster, words.Face, words.CaptionSize, words.Captions[i], cx, top + CellHeight + 14, new((x, y) => Pale, Rgba.Hex(0x000000, 0.5f), 2), lineGap: 1.35f);
         }
         TextArt.Centred(c, raster, words.Face, 24, words.Footer, w / 2f, h - 56, new((x, y) => Pale.Fade(0.75f)));
         return c.ToImage();
+    }
+
+    private const int CellMargin = 40;
+
+    private static void DrawCell(Canvas c, IGlyphRaster raster, Action<Canvas, IGlyphRaster, float, float> picture, float cx, float top)
+    {
+        var cell = Shape.RoundRect(new Box(cx - CellWidth / 2f, top, cx + CellWidth / 2f, top + CellHeight), 18);
+        c.Fill(cell, (x, y) => Rgba.Lerp(Rgba.Hex(0x23804A), Rgba.Hex(0x145430), Math.Clamp((y - top) / CellHeight, 0, 1)), Box.Around(cx, top + CellHeight / 2f, CellWidth / 2f + 2, CellHeight / 2f + 2));
+        c.Fill(Shape.Ring(cell, 1.5f), GoldMid.Fade(0.6f), Box.Around(cx, top + CellHeight / 2f, CellWidth / 2f + 3, CellHeight / 2f + 3));
+        picture(c, raster, cx, top + CellHeight / 2f);
     }
 
     private static Box[] EdgeBands(int w, int h, int depth) =>

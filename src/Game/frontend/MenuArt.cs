@@ -67,33 +67,101 @@ public static partial class MenuArt
     {
         if (pixels.Length != AtlasWidth * AtlasHeight * 4)
             throw new ArgumentException($"the menu atlas needs {AtlasWidth * AtlasHeight * 4} bytes, not {pixels.Length}", nameof(pixels));
+        fixed (byte* p = pixels)
+        {
+            var atlas = new PixelRect(p, AtlasWidth, AtlasHeight);
+            return DrawAtlas((x, y, w, h, part) =>
+            {
+                for (int row = 0; row < h; row++)
+                    part.Slice(row * w * 4, w * 4).CopyTo(new Span<byte>(atlas.At(x, y + row), w * 4));
+            }, raster, script);
+        }
+    }
+
+    /// <summary>
+    /// Draws the menu atlas a rectangle at a time, each picture a band of rows at a time with the padding beside it,
+    /// and hands each band to <paramref name="sink"/> as it is done (the rest of the atlas stays transparent black);
+    /// <paramref name="afterPart"/> runs after each band. Says where each picture lies. Bands of
+    /// <paramref name="bandRows"/> rows or more than a picture's height draw it whole.
+    /// </summary>
+    public static IReadOnlyDictionary<string, AtlasRegion> DrawAtlas(PartSink sink, IGlyphRaster raster, Script script, Action? afterPart = null, int bandRows = BandRows)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(bandRows, 1);
         var words = MenuWords.For(script);
         bool chinese = script != Script.English;
         int col = Pad + HelpWidth + Pad;
-        var parts = new (string Name, AtlasRegion At, Func<ArtImage> Build)[]
+        // Each picture's text is laid out once; its painter then draws any band of its rows.
+        var parts = new (string Name, AtlasRegion At, Func<Func<Rows, ArtImage>> Prepare)[]
         {
-            (chinese ? HelpZh : HelpEn, new(Pad, Pad, HelpWidth, HelpHeight), () => HelpPage(raster, words)),
+            (chinese ? HelpZh : HelpEn, new(Pad, Pad, HelpWidth, HelpHeight), () => rows => HelpPage(raster, words, rows)),
             (TitleEn, new(col, Pad, TitleWidth, TitleHeight), () => EnglishTitle(raster)),
             (TitleZh, new(col, Pad * 2 + TitleHeight, TitleWidth, TitleHeight), () => ChineseTitle(raster, script)),
             (ButtonPlay, new(col, Pad * 3 + TitleHeight * 2, ButtonWidth, ButtonHeight), () => Button(raster, words, MenuButton.Play)),
             (ButtonHelp, new(col + ButtonWidth + Pad, Pad * 3 + TitleHeight * 2, ButtonWidth, ButtonHeight), () => Button(raster, words, MenuButton.Help)),
             (ButtonStats, new(col, Pad * 4 + TitleHeight * 2 + ButtonHeight, ButtonWidth, ButtonHeight), () => Button(raster, words, MenuButton.Stats)),
         };
-        fixed (byte* p = pixels)
+        // A whole picture's canvas of floats is megabytes (the help page's fifteen): one band of one picture, and
+        // one picture's garbage, stand at a time.
+        foreach (var (_, at, prepare) in parts)
         {
-            var atlas = new PixelRect(p, AtlasWidth, AtlasHeight);
-            void Draw(int i)
+            var paint = prepare();
+            for (int y = 0; y < at.Height; y += bandRows)
             {
-                var r = parts[i].At;
-                parts[i].Build().WriteTo(atlas.Part(r.X, r.Y, r.Width, r.Height));
-                ImageOps.BleedIntoPadding(atlas, r.X, r.Y, r.Width, r.Height, Pad / 2);
+                DrawBand(sink, paint, at, y, (int)Math.Min(at.Height, (long)y + bandRows));
+                afterPart?.Invoke();
             }
-            // The help page's canvas alone is some fifteen megabytes of floats: it is drawn by itself, and the
-            // smaller pictures together after it, so their canvases never stand beside it.
-            Draw(0);
-            Parallel.For(1, parts.Length, Draw);
         }
         return parts.ToDictionary(p => p.Name, p => p.At);
+    }
+
+    // A band's canvas of floats is about a megabyte at the help page's width.
+    private const int BandRows = 50;
+
+    // The colour bleed reaches this many pixels from what is drawn: a band is drawn with as many rows of its
+    // picture above and below it, so its own rows come out exactly as the whole picture's would.
+    private const int BleedPasses = 3;
+
+    /// <summary>
+    /// The rows [<paramref name="y0"/>, <paramref name="y1"/>) of the picture at <paramref name="at"/>, with the
+    /// padding beside them (and above or below them at the picture's top and bottom), which takes its edge colour.
+    /// </summary>
+    private static void DrawBand(PartSink sink, Func<Rows, ArtImage> paint, AtlasRegion at, int y0, int y1)
+    {
+        int c0 = Math.Max(0, y0 - BleedPasses), c1 = Math.Min(at.Height, y1 + BleedPasses);
+        // The rows drawn, a padding row above and below them and a padding column each side.
+        using var scratch = new Scratch(at.Width + Pad, c1 - c0 + Pad);
+        var rows = scratch.Rect.Part(Pad / 2, Pad / 2, at.Width, c1 - c0);
+        paint(new Rows(c0, c1)).WriteOwnRowsTo(rows);
+        ImageOps.BleedColour(rows, 3);
+        ImageOps.BleedIntoPadding(scratch.Rect, Pad / 2, Pad / 2, at.Width, c1 - c0, Pad / 2);
+        // Scratch row s holds the picture's row c0 - 1 + s; the padding rows count only at its top and bottom.
+        int from = y0 == 0 ? 0 : y0 - c0 + Pad / 2, to = y1 == at.Height ? c1 - c0 + Pad : y1 - c0 + Pad / 2;
+        int stride = (at.Width + Pad) * 4;
+        sink(at.X - Pad / 2, at.Y + c0 - Pad / 2 + from, at.Width + Pad, to - from, scratch.Bytes.Slice(from * stride, (to - from) * stride));
+    }
+
+    /// <summary>A picture's rectangle of pixels outside the managed heap, all zero to start with, freed when done.</summary>
+    private sealed unsafe class Scratch : IDisposable
+    {
+        private byte* _pixels;
+        private readonly int _length;
+
+        public Scratch(int width, int height)
+        {
+            _length = width * height * 4;
+            _pixels = (byte*)System.Runtime.InteropServices.NativeMemory.AllocZeroed((nuint)_length);
+            Rect = new PixelRect(_pixels, width, height);
+        }
+
+        public PixelRect Rect { get; }
+
+        public ReadOnlySpan<byte> Bytes => new(_pixels, _length);
+
+        public void Dispose()
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(_pixels);
+            _pixels = null;
+        }
     }
 
     // ---- titles ----
@@ -111,28 +179,34 @@ public static partial class MenuArt
     private static TextArt.Style TitleStyle(float top, float bottom) =>
         new(Gold(top, bottom), Ink, 6, Rgba.Hex(0x000000, 0.45f), 8);
 
-    private static ArtImage EnglishTitle(IGlyphRaster raster)
+    private static Func<Rows, ArtImage> EnglishTitle(IGlyphRaster raster)
     {
-        var c = new Canvas(TitleWidth, TitleHeight);
         var mask = TextMask.Line(raster, TextFace.Latin, 168, "Cardfall", spacing: 2);
         int x = (TitleWidth - mask.Width) / 2, y = (TitleHeight - mask.Height) / 2 - 14;
-        TextArt.Draw(c, mask, x, y, TitleStyle(y + mask.Height * 0.2f, y + mask.Height * 0.8f));
-        Flourish(c, TitleHeight - 30);
-        return c.ToImage();
+        return rows =>
+        {
+            var c = new Canvas(TitleWidth, TitleHeight, 1f, rows);
+            TextArt.Draw(c, mask, x, y, TitleStyle(y + mask.Height * 0.2f, y + mask.Height * 0.8f));
+            Flourish(c, TitleHeight - 30);
+            return c.ToImage();
+        };
     }
 
     /// <summary>The game's name in Chinese, "falling cards", a solitaire; in Simplified characters unless the run is Traditional.</summary>
     public static string ChineseName(Script script) => Words.In(script == Script.Traditional ? Script.Traditional : Script.Simplified, "Cardfall");
 
-    private static ArtImage ChineseTitle(IGlyphRaster raster, Script script)
+    private static Func<Rows, ArtImage> ChineseTitle(IGlyphRaster raster, Script script)
     {
-        var c = new Canvas(TitleWidth, TitleHeight);
         var mask = TextMask.Line(raster, TextFace.Chinese, 150, ChineseName(script), spacing: 10);
-        int x = (TitleWidth - mask.Width) / 2, y = 2;
-        TextArt.Draw(c, mask, x, y, TitleStyle(y + 10, y + 150));
         var latin = TextMask.Line(raster, TextFace.Latin, 40, "CARDFALL", spacing: 10);
-        TextArt.Draw(c, latin, (TitleWidth - latin.Width) / 2, 166, new(Gold(166, 206), Ink, 3));
-        return c.ToImage();
+        int x = (TitleWidth - mask.Width) / 2, y = 2;
+        return rows =>
+        {
+            var c = new Canvas(TitleWidth, TitleHeight, 1f, rows);
+            TextArt.Draw(c, mask, x, y, TitleStyle(y + 10, y + 150));
+            TextArt.Draw(c, latin, (TitleWidth - latin.Width) / 2, 166, new(Gold(166, 206), Ink, 3));
+            return c.ToImage();
+        };
     }
 
     /// <summary>A gold rule under the name with the four suits on it.</summary>
@@ -156,7 +230,7 @@ public static partial class MenuArt
 
     private enum MenuButton { Play, Help, Stats }
 
-    private static ArtImage Button(IGlyphRaster raster, MenuWords words, MenuButton which)
+    private static Func<Rows, ArtImage> Button(IGlyphRaster raster, MenuWords words, MenuButton which)
     {
         var colour = which switch
         {
@@ -165,16 +239,9 @@ public static partial class MenuArt
             _ => Rgba.Hex(0xC9821C),
         };
         const int w = ButtonWidth, h = ButtonHeight;
-        var c = new Canvas(w, h);
         var body = Shape.RoundRect(new Box(10, 8, w - 10, h - 16), 44);
         var lip = Shape.RoundRect(new Box(10, 16, w - 10, h - 8), 44);
-        c.Glow(lip, Rgba.Hex(0x000000, 0.5f), 6, c.Bounds, inside: false);
-        c.Fill(lip, colour.Shade(0.5f), c.Bounds);
-        c.Fill(body, (x, y) => Rgba.Lerp(colour.Shade(1.35f), colour.Shade(0.8f), Math.Clamp((y - 8) / (h - 24f), 0, 1)), c.Bounds);
         var gloss = Shape.Intersect(Shape.RoundRect(new Box(20, 12, w - 20, 62), 32), Shape.Grow(body, -3));
-        c.Fill(gloss, (x, y) => Rgba.White.Fade(0.3f * (1 - Math.Clamp((y - 12) / 50f, 0, 1))), c.Bounds);
-        c.Fill(Shape.Ring(Shape.Grow(body, -1.5f), 1.4f), GoldLight.Fade(0.8f), c.Bounds);
-        c.Fill(Shape.Ring(body, 1f), colour.Shade(0.4f), c.Bounds);
 
         // Icon on the left, the word beside it; the pair is centred on the button.
         var face = words.Face;
@@ -192,11 +259,21 @@ public static partial class MenuArt
             MenuButton.Help => Shape.Subtract(Shape.Circle(ix, cy, 25), QuestionMark(ix, cy)),
             _ => BarChart(ix, cy),
         };
-        c.Fill((x, y) => mark(x - 1, y - 3), Rgba.Hex(0x000000, 0.35f), Box.Around(ix, cy, 34, 34), soft: 2);
-        c.Fill(mark, Rgba.White, Box.Around(ix, cy, 32, 32));
         int lx = (int)(left + icon + gap), ly = (int)(cy - label.Height / 2f);
-        TextArt.Draw(c, label, lx, ly, new((x, y) => Rgba.White, colour.Shade(0.35f), 3, Rgba.Hex(0x000000, 0.3f), 4));
-        return c.ToImage();
+        return rows =>
+        {
+            var c = new Canvas(w, h, 1f, rows);
+            c.Glow(lip, Rgba.Hex(0x000000, 0.5f), 6, c.Bounds, inside: false);
+            c.Fill(lip, colour.Shade(0.5f), c.Bounds);
+            c.Fill(body, (x, y) => Rgba.Lerp(colour.Shade(1.35f), colour.Shade(0.8f), Math.Clamp((y - 8) / (h - 24f), 0, 1)), c.Bounds);
+            c.Fill(gloss, (x, y) => Rgba.White.Fade(0.3f * (1 - Math.Clamp((y - 12) / 50f, 0, 1))), c.Bounds);
+            c.Fill(Shape.Ring(Shape.Grow(body, -1.5f), 1.4f), GoldLight.Fade(0.8f), c.Bounds);
+            c.Fill(Shape.Ring(body, 1f), colour.Shade(0.4f), c.Bounds);
+            c.Fill((x, y) => mark(x - 1, y - 3), Rgba.Hex(0x000000, 0.35f), Box.Around(ix, cy, 34, 34), soft: 2);
+            c.Fill(mark, Rgba.White, Box.Around(ix, cy, 32, 32));
+            TextArt.Draw(c, label, lx, ly, new((x, y) => Rgba.White, colour.Shade(0.35f), 3, Rgba.Hex(0x000000, 0.3f), 4));
+            return c.ToImage();
+        };
     }
 
     /// <summary>Three rising bars on a base line, the statistics page's chart in small.</summary>

@@ -59,6 +59,33 @@ public class PictureCatalogTests
     }
 
     [Fact]
+    public void An_atlas_made_in_parts_is_gathered_where_its_parts_say_and_a_part_outside_it_is_refused()
+    {
+        var regions = new[] { new PictureRegion("left", 0, 0, 2, 2, PictureUse.Stretched), new PictureRegion("right", 2, 0, 2, 2, PictureUse.Stretched) };
+        var atlas = PictureEntry.AtlasInParts("parts", 4, 2, regions, (sink, _) =>
+        {
+            sink(2, 0, 2, 1, [1, 2, 3, 4, 5, 6, 7, 8]);
+            sink(0, 1, 1, 1, [9, 9, 9, 9]);
+            return regions;
+        });
+        Assert.True(atlas.InParts && atlas.IsAtlas && !atlas.Mipmaps);
+        var rgba = new byte[4 * 2 * 4];
+        Assert.Equal(regions, atlas.Write(rgba, new PictureTools(Drawing.GlyphRaster.Bundled(), 1)));
+        // Row 0: two untouched pixels, then the first part; row 1: the second part, then untouched ones.
+        Assert.Equal(new byte[] { 0, 0, 0, 0, 0, 0, 0, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 9, 9, 9, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0 }, rgba);
+
+        var outside = PictureEntry.AtlasInParts("outside", 4, 2, regions, (sink, _) =>
+        {
+            sink(3, 1, 2, 1, new byte[8]);
+            return regions;
+        });
+        var sunk = new List<int>();
+        var e = Assert.Throws<InvalidOperationException>(() => outside.WriteParts((x, _, _, _, _) => sunk.Add(x), new PictureTools(Drawing.GlyphRaster.Bundled(), 1)));
+        Assert.Contains("not inside", e.Message);
+        Assert.Empty(sunk);
+    }
+
+    [Fact]
     public void Every_entry_makes_its_pixels_at_the_size_it_gives_and_an_atlas_its_regions_where_it_declares_them()
     {
         var tools = new PictureTools(Drawing.GlyphRaster.Bundled(), Environment.ProcessorCount);
@@ -80,10 +107,11 @@ public class PictureCatalogTests
             PictureList.Catalog.Entries.Where(e => e.Has(PictureTags.FirstFrameOf(scene))).Select(e => e.Name).Order().ToArray();
         Assert.Equal(["hud/ball_dark", "hud/ball_gold", "hud/ball_light", "hud/home", "hud/scoreboard", "hud/sound_off", "hud/sound_on", "table/felt", "table/felt_light"], First("MainGame"));
         Assert.Equal(["table/felt"], First(GameContent.NormalStart));
-        // The menu's pictures and the statistics page's panels wait for a scene that shows them.
+        // The statistics page's panels and a game's end dialogs wait for the scene that shows them.
         Assert.All(PictureList.Catalog.Entries.Where(e => e.OnDemand), e => Assert.True(
-            e.Has("Menu") && e.Has(GameContent.NormalStart) || e.Tags.SequenceEqual([StatsPageScript.SceneName]), e.Name));
+            e.Tags.SequenceEqual([StatsPageScript.SceneName]) || e.Tags.SequenceEqual(["MainGame"]) && e.Name.StartsWith("ui/dialog_"), e.Name));
         Assert.Equal(6, PictureList.Catalog.Entries.Count(e => e.OnDemand && e.Has(StatsPageScript.SceneName)));
+        Assert.Equal(2, PictureList.Catalog.Entries.Count(e => e.OnDemand && e.Has("MainGame")));
     }
 
     private static string? Fault(PictureCatalog catalog, string scene, Drawn d)

@@ -35,6 +35,30 @@ public class MenuArtTests
                     $"{rs[i]} overlaps {rs[j]}");
     }
 
+    // The game's bands, and bands that divide none of the pictures' heights, down to a few rows.
+    [Theory]
+    [InlineData(Script.English, 50)]
+    [InlineData(Script.English, 37)]
+    [InlineData(Script.Simplified, 13)]
+    [InlineData(Script.Traditional, 50)]
+    public void The_menu_atlas_drawn_a_band_at_a_time_is_the_atlas_drawn_whole(Script script, int bandRows)
+    {
+        byte[] Draw(int rows)
+        {
+            var atlas = new byte[MenuArt.AtlasWidth * MenuArt.AtlasHeight * 4];
+            MenuArt.DrawAtlas((x, y, w, h, part) =>
+            {
+                for (int row = 0; row < h; row++)
+                    part.Slice(row * w * 4, w * 4).CopyTo(atlas.AsSpan(((y + row) * MenuArt.AtlasWidth + x) * 4));
+            }, Drawing.GlyphRaster.Bundled(), script, bandRows: rows);
+            return atlas;
+        }
+        var whole = Draw(int.MaxValue);
+        var banded = Draw(bandRows);
+        int first = whole.AsSpan().CommonPrefixLength(banded);
+        Assert.True(first == whole.Length, $"the bands differ from the whole picture first at pixel {first / 4 % MenuArt.AtlasWidth},{first / 4 / MenuArt.AtlasWidth}");
+    }
+
     /// <summary>Every Chinese word of the game, in both scripts: the menu's pictures and the window's texts alike are set in this font.</summary>
     [Fact]
     public void The_bundled_Chinese_font_has_a_glyph_for_every_character_of_every_Chinese_word()

@@ -76,6 +76,25 @@ public sealed class DamageTrackerTests
     }
 
     [Fact]
+    public void Cards_moved_far_apart_are_redrawn_each_in_a_part_of_its_own_and_the_gap_between_is_not()
+    {
+        var places = new List<Rect> { OnScreen("FaceUp0"), OnScreen("FaceUp6") };
+        SceneObject.Find("FaceUp0")!.LocalPosition += new Vector3(8, 0, -6);
+        SceneObject.Find("FaceUp6")!.LocalPosition += new Vector3(-8, 0, 6);
+        _host.Frame();
+        places.Add(OnScreen("FaceUp0"));
+        places.Add(OnScreen("FaceUp6"));
+
+        Assert.True(_damage.Collect(forceFull: false, out var dirty));
+        var parts = _damage.Parts.ToArray();
+        Assert.Equal(2, parts.Length);
+        foreach (var place in places)
+            Assert.Contains(parts, p => Covers(p, place));
+        Assert.All(parts, p => Assert.True(Covers(dirty!.Value, p), $"{p} outside the bounding {dirty}"));
+        Assert.DoesNotContain(parts, p => Overlaps(p, OnScreen("FaceUp3")));
+    }
+
+    [Fact]
     public void A_hidden_card_dirties_the_place_it_left()
     {
         var place = OnScreen("FaceDown1");

@@ -180,6 +180,36 @@ public sealed class RealWindowTests : IDisposable
         Assert.DoesNotContain("first frame's felt", log);
     }
 
+    [SkippableFact]
+    public void The_menu_reached_after_a_game_looks_as_when_it_opens_first_though_its_atlas_was_let_go_and_made_again()
+    {
+        RequireVirtualDisplay();
+        // From the level selection into level 1, home to the selection, and home again at once, before the menu's
+        // atlas the selection makes again can be done: the menu waits for it rather than open without it.
+        var journey = _game.Run(["--scene", "LevelClassic", "--seed", "7", "--size", "1280x720", "--frames", "300", "--verbose",
+            "--click", "30:200,175", "--click", "150:1235,35", "--click", "158:47,42",
+            "--screenshot", _game.PathIn("journey.png"), "--prefs", _game.PathIn("journey.txt")], virtualScreen: (1280, 720));
+        Assert.True(journey.ExitCode == 0, $"exit code {journey.ExitCode}\n{journey.Output}\n{journey.Error}");
+        string log = journey.Output + journey.Error;
+        int game = At(log, "first frame of scene MainGame"), back = log.IndexOf("first frame of scene LevelClassic", game, StringComparison.Ordinal);
+        Assert.True(back > game, "the run never came back to the level selection\n" + log);
+        // The game let go of the menu's atlas and the selection made it again; the selection let go of the end dialogs.
+        Assert.True(log.IndexOf("atlas/menu made", back, StringComparison.Ordinal) > back, "the menu's atlas was not made again\n" + log);
+        Assert.Contains("let go of ui/dialog_final", log[game..]);
+        Assert.DoesNotContain("no picture is named", log);
+        Assert.DoesNotContain("which its catalogue entry does not name", log);
+        Assert.DoesNotContain("before it was made", log);
+
+        var fresh = Screenshot("--scene", "Menu", "--seed", "7", "--size", "1280x720", "--frames", "130");
+        var image = ImageResult.FromMemory(File.ReadAllBytes(_game.PathIn("journey.png")), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((fresh.Width, fresh.Height), (image.Width, image.Height));
+        int differ = 0;
+        for (int i = 0; i < image.Data.Length; i++)
+            if (image.Data[i] != fresh.Rgba[i])
+                differ++;
+        Assert.True(differ == 0, $"{differ} bytes of the menu differ from a menu opened first");
+    }
+
     /// <summary>The log of a player's run (not a capture: those draw every frame whole) of a few frames.</summary>
     private string PlayerRunLog(params string[] args)
     {
