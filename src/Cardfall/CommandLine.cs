@@ -28,6 +28,13 @@ public sealed record LaunchOptions
 
     /// <summary>Opens the drawing check scene instead of the game (a developer's aid, not in the help).</summary>
     public bool DrawCheck { get; init; }
+
+    /// <summary>
+    /// A screenshot run draws each frame only where it changed, as a window at rest does, instead of whole, and
+    /// saves its last frame drawn whole to this second file too: the check that the partial redraws add up to
+    /// the whole picture (not in the help).
+    /// </summary>
+    public string? ChangedOnly { get; init; }
 }
 
 /// <summary>
@@ -83,6 +90,7 @@ public static class CommandLine
             Games = result.GetValue(cli.Games) ?? 0,
             Player = result.GetValue(cli.Player),
             DrawCheck = result.GetValue(cli.DrawCheck),
+            ChangedOnly = result.GetValue(cli.ChangedOnly),
         };
         ScriptedClicks.Plan = [.. (result.GetValue(cli.Click) ?? []).Select(t => ScriptedClicks.TryParse(t, out var c) ? c : default).OrderBy(c => c.Frame)];
         if (result.GetValue(cli.Size) is { } size)
@@ -92,6 +100,7 @@ public static class CommandLine
         {
             { Screenshot: not null, Headless: true } => "--screenshot needs a window; it cannot be combined with --headless",
             { Screenshot: not null, Frames: null } => "--screenshot needs --frames N (the frame to capture)",
+            { ChangedOnly: not null, Screenshot: null } => "--changed-only needs --screenshot (a capture run drawn where it changed)",
             { Level: not null, Scene: not null and not "MainGame" } => "--level opens the play scene; it cannot be combined with --scene " + o.Scene,
             { Autoplay: true, Scene: { } scene } when !AutoplayScenes.Contains(scene) =>
                 "--autoplay plays from the " + string.Join(", ", AutoplayScenes) + " scenes; it cannot play --scene " + scene,
@@ -245,6 +254,8 @@ public static class CommandLine
 
         public readonly Option<string[]> Click = new("--click") { Hidden = true };
 
+        public readonly Option<string?> ChangedOnly = new("--changed-only") { Hidden = true };
+
         public Definition()
         {
             Lang.Validators.Add(r =>
@@ -264,7 +275,7 @@ public static class CommandLine
                     if (!ScriptedClicks.TryParse(t, out _))
                         r.AddError($"--click wants FRAME:X,Y such as 30:640,400, not '{t}'");
             });
-            foreach (var o in new Option[] { Help, Version, Level, Scene, Size, Fullscreen, Headless, Frames, Screenshot, Prefs, Seed, Lang, Verbose, Autoplay, Games, Player, DrawCheck, Click })
+            foreach (var o in new Option[] { Help, Version, Level, Scene, Size, Fullscreen, Headless, Frames, Screenshot, Prefs, Seed, Lang, Verbose, Autoplay, Games, Player, DrawCheck, Click, ChangedOnly })
                 Root.Options.Add(o);
         }
 

@@ -32,8 +32,11 @@ internal sealed class FrameLoop
     private readonly ScreenDrawer _screen;
 
     // A capture run (--screenshot) steps a fixed 1/60 s per frame as fast as it can draw, so the picture is the
-    // same on a fast or a slow machine, and it never pauses.
-    private readonly bool _capture;
+    // same on a fast or a slow machine, and it never pauses. It draws every frame whole, unless asked to draw
+    // only what changed as a live window does, and to save the last frame drawn whole as well (--changed-only:
+    // the check that the parts add up to the whole).
+    private readonly bool _capture, _wholeFrames;
+    private string? _shotPath;
 
     private FrameBuffer? _buffer;
     private RaylibAudio? _audio;
@@ -58,6 +61,8 @@ internal sealed class FrameLoop
         _pictures = pictures;
         _fonts = fonts;
         _capture = options.Screenshot != null;
+        _wholeFrames = _capture && options.ChangedOnly == null;
+        _shotPath = options.Screenshot;
         _damage = new DamageTracker(fonts);
         _scene = new SceneDrawer(pictures, fonts, _damage);
         _screen = new ScreenDrawer(pictures, fonts, _damage);
@@ -102,7 +107,10 @@ internal sealed class FrameLoop
                 else
                     StandStill(dt);
                 if (lastFrame)
+                {
+                    SaveWholeAsWell();
                     break;
+                }
                 if (!_capture)
                     IdleWait();
                 if (Log.Verbose)
@@ -197,10 +205,14 @@ internal sealed class FrameLoop
             _mustDraw = true;
         if (EngineLoop.ShowsPaused != _pausedShown)
             _mustDraw = true;
-        if (!_mustDraw && !_capture && EngineLoop.Signature == _drawnSignature)
+        if (!_mustDraw && !_wholeFrames && EngineLoop.Signature == _drawnSignature)
+        {
+            ShowUnchangedLast(buffer, resizing, lastFrame);
             return false;
-        // Only the changed parts of the picture are drawn again; a capture run draws every frame whole.
-        bool draw = _damage.Collect(_mustDraw || _capture, out var dirty);
+        }
+        // Only the changed parts of the picture are drawn again; a capture run draws every frame whole (but for
+        // --changed-only).
+        bool draw = _damage.Collect(_mustDraw || _wholeFrames, out var dirty);
         // The window's first frame is the table's felt alone, drawn with the one shading program a software
         // driver must build for it anyway; the rest of the scene needs programs of its own, built in the next
         // frame, which draws everything. A capture run draws every frame as it stands, and a scene without a
@@ -234,10 +246,29 @@ internal sealed class FrameLoop
                 foreach (var part in _damage.Parts)
                     _countPixels += (long)(part.Width * part.Height);
         }
+        else
+            ShowUnchangedLast(buffer, resizing, lastFrame);
         _drawnSignature = EngineLoop.Signature;
         _pausedShown = EngineLoop.ShowsPaused;
         _mustDraw = false;
         return draw;
+    }
+
+    /// <summary>A --changed-only run saves its last frame drawn whole as well, beside the picture its partial redraws made.</summary>
+    private void SaveWholeAsWell()
+    {
+        if (!_capture || _options.ChangedOnly is not { } path)
+            return;
+        _shotPath = path;
+        _mustDraw = true;
+        Draw(resizing: false, lastFrame: true);
+    }
+
+    /// <summary>The last frame of a capture run is shown, and so saved, even when nothing in it changed.</summary>
+    private void ShowUnchangedLast(FrameBuffer buffer, bool resizing, bool lastFrame)
+    {
+        if (lastFrame && _capture)
+            Present(buffer, null, resizing, lastFrame);
     }
 
     /// <summary>Draws the picture within a rectangle (GUI space), or all of it.</summary>
@@ -269,7 +300,8 @@ internal sealed class FrameLoop
         if (!resizing && _swapped && X11Connection.ResizeQueued())
             resizing = true;
         _swapped = false;
-        if (dirty != null && !resizing && ShowParts(buffer))
+        // The last frame of a capture run is shown whole, so the screenshot has the whole picture to read.
+        if (dirty != null && !resizing && !(lastFrame && _capture) && ShowParts(buffer))
         {
             Raylib.PollInputEvents();
             Keys.Drain();
@@ -303,7 +335,7 @@ internal sealed class FrameLoop
 
     private void SaveScreenshotOn(bool lastFrame)
     {
-        if (lastFrame && _options.Screenshot != null && !Screenshot.Save(_options.Screenshot))
+        if (lastFrame && _shotPath != null && !Screenshot.Save(_shotPath))
             _exitCode = 1;
     }
 

@@ -255,6 +255,16 @@ public sealed partial class MakeCube
         PlayScript.Scores = Scores;
     }
 
+    /// <summary>
+    /// Every text the clock will show in a run of that many seconds, made before it starts: a tick of the clock,
+    /// on a table otherwise still, then allocates nothing.
+    /// </summary>
+    private static void MakeRunTimeTexts(float seconds)
+    {
+        for (int t = Math.Min((int)MathF.Ceiling(seconds), _runTimeTexts.Length - 1); t >= 0; t--)
+            RunTimeText(t);
+    }
+
     /// <summary>Remaining time as "mm:ss" from whole minutes and seconds, rounded to the millisecond first.</summary>
     public static string RunTimeText(float seconds)
     {

@@ -230,6 +230,7 @@ public sealed partial class MakeCube : Component
         CreateHintCard();
         InitTapText01Object();
         DefMaxRunTime = LayoutGrammar.RunTimeLimit(SelLevel0);
+        MakeRunTimeTexts(DefMaxRunTime);
         RunStep = 1000;
     }
 

@@ -98,6 +98,19 @@ public class HudTests
     }
 
     [Fact]
+    public void The_clock_ticking_over_a_still_table_allocates_nothing()
+    {
+        var p = PlayHarness.Start(0).UntilPlay();
+        p.Host.Run(6f);
+        string shown = PlayScript.RunTimeString;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        p.Host.Run(3.5f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.NotEqual(shown, PlayScript.RunTimeString);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_steady_frame_of_the_play_scene_allocates_nothing_even_with_bonus_figures_on_show()
     {
         var p = PlayHarness.Start(0).UntilPlay();

@@ -20,6 +20,8 @@ public sealed class CommandLineTests
         new[] { "stray" },
         new[] { "--screenshot", "a.png" },
         new[] { "--headless", "--frames", "3", "--screenshot", "a.png" },
+        new[] { "--frames", "3", "--changed-only", "whole.png" },
+        new[] { "--frames", "3", "--screenshot", "a.png", "--changed-only" },
         new[] { "--scene" },
         new[] { "--scene", "" },
         new[] { "--scene", "maingame" },
@@ -106,6 +108,7 @@ public sealed class CommandLineTests
             Assert.Contains(name, r.Output);
         Assert.DoesNotContain("--draw-check", r.Output);
         Assert.DoesNotContain("--click", r.Output);
+        Assert.DoesNotContain("--changed-only", r.Output);
     }
 
     [Fact]

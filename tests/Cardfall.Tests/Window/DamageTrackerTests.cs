@@ -140,6 +140,37 @@ public sealed class DamageTrackerTests
     }
 
     [Fact]
+    public void Finding_the_clock_s_changed_digit_allocates_nothing()
+    {
+        var measured = new DamageTracker(MeasuringFonts.Both);
+        string[] ticks = ["02:58", "02:57", "02:56", "02:55"];
+        try
+        {
+            foreach (var t in ticks)
+            {
+                ClockLabel.Text = t;
+                _host.Frame();
+                measured.Collect(forceFull: false, out _);
+            }
+            long allocated = 0;
+            foreach (var t in ticks)
+            {
+                ClockLabel.Text = t;
+                _host.Frame();
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                bool drawn = measured.Collect(forceFull: false, out var dirty);
+                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+                Assert.True(drawn && dirty != null);
+            }
+            Assert.Equal(0, allocated);
+        }
+        finally
+        {
+            ClockLabel.Text = "02:59";
+        }
+    }
+
+    [Fact]
     public void A_moved_camera_redraws_everything()
     {
         Camera.Main!.Object.LocalPosition += new Vector3(5, 0, 0);

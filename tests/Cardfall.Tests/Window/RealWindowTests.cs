@@ -86,6 +86,34 @@ public sealed class RealWindowTests : IDisposable
         Assert.True(dark / n < 0.5, $"the frame is mostly black ({dark / n:P1})");
     }
 
+    /// <summary>
+    /// A window at rest redraws only where its picture changed; frame after frame of that must add up to the very
+    /// picture a whole redraw gives, or stale pixels stay on screen. The run draws every frame only where it
+    /// changed and then its last frame whole as well, and saves both.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData("--level", "1", "--seed", "7", "--frames", "900")]   // the deal, the hint blinking, the clock ticking past a minute
+    [InlineData("--level", "1", "--seed", "7", "--autoplay", "--player", "fair", "--frames", "1300")]   // cards played, the score counting up
+    public void Drawing_only_what_changed_leaves_the_picture_a_whole_redraw_gives(params string[] args)
+    {
+        RequireVirtualDisplay();
+        string wholePng = _game.PathIn("whole.png");
+        var parts = Take(_game, [.. args, "--size", "1280x720", "--changed-only", wholePng]);
+        Assert.True(File.Exists(wholePng), "the whole redraw was not saved");
+        var whole = ImageResult.FromMemory(File.ReadAllBytes(wholePng), ColorComponents.RedGreenBlueAlpha);
+
+        Assert.Equal((whole.Width, whole.Height), (parts.Width, parts.Height));
+        int differ = 0, x0 = int.MaxValue, y0 = int.MaxValue, x1 = -1, y1 = -1;
+        for (int i = 0; i < whole.Data.Length; i += 4)
+            if (whole.Data.AsSpan(i, 4).SequenceCompareTo(parts.Rgba.AsSpan(i, 4)) != 0)
+            {
+                differ++;
+                int x = i / 4 % whole.Width, y = i / 4 / whole.Width;
+                (x0, y0, x1, y1) = (Math.Min(x0, x), Math.Min(y0, y), Math.Max(x1, x), Math.Max(y1, y));
+            }
+        Assert.True(differ == 0, $"drawn where it changed, the picture differs in {differ} pixels, within x {x0}-{x1}, y {y0}-{y1}");
+    }
+
     [SkippableFact]
     public void The_level_selection_shows_won_next_and_locked_tiles_where_its_camera_puts_them()
     {
