@@ -80,20 +80,21 @@ public static class PictureList
         // Panels, bars, buttons and tiles are made at about the size they are drawn at 1920 x 1080 and never
         // drawn much below half of it, so they go up without mipmaps (a third less memory); the felt is tiled
         // at any scale and the small icons cost little, so they keep theirs.
-        One("hud/scoreboard", HudArt.ScoreBoardWidth, 110, PictureUse.Scaled(HudArt.ScoreBoardWidth, 110), false, HudArt.ScoreBoard, Play, First(Play)),
-        One("hud/home", 128, 128, PictureUse.Scaled(1, 1), true, HudArt.Home, Play, Select, First(Play)),
+        One("hud/scoreboard", HudArt.ScoreBoardWidth, 110, PictureUse.Scaled(HudArt.ScoreBoardWidth, 110), false, HudArt.ScoreBoard, Play, DrawCheckScene.Name, First(Play)),
+        One("hud/home", 128, 128, PictureUse.Scaled(1, 1), true, HudArt.Home, Play, Select, DrawCheckScene.Name, First(Play)),
         One("hud/sound_on", 128, 128, PictureUse.Scaled(1, 1), true, HudArt.SoundOn, Play, First(Play)),
         One("hud/sound_off", 128, 128, PictureUse.Scaled(1, 1), true, HudArt.SoundOff, Play, First(Play)),
         One("hud/ball_light", 64, 64, PictureUse.Scaled(1, 1), true, HudArt.BallLight, Play, First(Play)),
         One("hud/ball_dark", 64, 64, PictureUse.Scaled(1, 1), true, HudArt.BallDark, Play, First(Play)),
         One("hud/ball_gold", 64, 64, PictureUse.Scaled(1, 1), true, HudArt.BallGold, Play, First(Play)),
         // The capsule buttons stretch to each scene's button sizes.
-        One("ui/button_next", 300, 110, PictureUse.Stretched, false, static () => PanelArt.Button("next"), Play, Mini, Preview),
+        One("ui/button_next", 300, 110, PictureUse.Stretched, false, static () => PanelArt.Button("next"), Play, Mini, Preview, DrawCheckScene.Name),
         One("ui/button_again", 300, 110, PictureUse.Stretched, false, static () => PanelArt.Button("again"), Play, Mini, Preview, Select, Start, Menu, Stats),
         One("ui/button_exit", 300, 110, PictureUse.Stretched, false, static () => PanelArt.Button("exit"), Play, Mini, Preview, Stats),
         // Every scene on the felt shows it in its first frame; the start scene hands over to the menu at once.
         One("table/felt", 512, 512, PictureUse.Tiled, true, PanelArt.Felt,
-            Start, Menu, Select, Play, Mini, Preview, First(Start), First(Menu), First(Select), First(Play), First(Mini), First(Preview)),
+            Start, Menu, Select, Play, Mini, Preview, DrawCheckScene.Name,
+            First(Start), First(Menu), First(Select), First(Play), First(Mini), First(Preview)),
         // A soft light laid once over the whole of the play scene's felt.
         One("table/felt_light", 256, 256, PictureUse.Stretched, true, TableLightArt.FeltLight, Play, First(Play)),
         One("table/card_shadow", TableLightArt.ShadowWidth, TableLightArt.ShadowHeight,

@@ -29,6 +29,13 @@ public class PictureCatalogTests
                 if (Fault(PictureList.Catalog, scene, d) is { } fault)
                     faults.Add($"{scene} at {width}x{height}: {fault}");
         }
+        // The window check's fixed scene, with the same pictures.
+        Fresh.Engine(width, height);
+        DrawCheckScene.Register();
+        Scenes.LoadNow(DrawCheckScene.Name);
+        foreach (var d in DrawnNow().Distinct())
+            if (Fault(PictureList.Catalog, DrawCheckScene.Name, d) is { } fault)
+                faults.Add($"{DrawCheckScene.Name} at {width}x{height}: {fault}");
         Assert.True(faults.Count == 0, string.Join("\n", faults));
     }
 
