@@ -74,12 +74,13 @@ else
 fi
 [ -f "${run[-1]}" ] || { echo "shots.sh: no game at ${run[-1]}" >&2; exit 2; }
 
-# The Help button's centre at each size (window pixels from the top-left), read off the menu's picture.
+# The Help button's centre at each size (window pixels from the top-left), read off the menu's picture:
+# the middle of the three buttons.
 help_at() {
     case "$1" in
-        1024x768) echo 645,552 ;;
-        1280x720) echo 806,570 ;;
-        2400x1080) echo 1448,854 ;;
+        1024x768) echo 512,600 ;;
+        1280x720) echo 640,570 ;;
+        2400x1080) echo 1200,855 ;;
         *) echo "shots.sh: no Help button position for $1" >&2; return 1 ;;
     esac
 }
