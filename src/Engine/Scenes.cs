@@ -41,6 +41,7 @@ public static class Scenes
         // A pause and a hand pointer belong to the scene that asked for them.
         Time.Paused = false;
         Application.HandCursor = false;
+        Pictures.PictureRequests.Clear();
         Active = name;
         LoadCount++;
         build();
@@ -61,5 +62,6 @@ public static class Scenes
         _pending = null;
         Active = null;
         LoadCount = 0;
+        Pictures.PictureRequests.Clear();
     }
 }

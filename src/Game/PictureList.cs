@@ -65,12 +65,12 @@ public static class PictureList
 
         // The panels, big enough that each is drawn a band of rows at a time. The window check's fixed scene
         // stretches the plain dialog; every other panel is made at the size it is drawn. A game's end dialogs
-        // show seconds after it opens at the soonest, so they are made as it opens, not ahead in the selection.
+        // show a second and more after the game is decided, so each is made only once its game asks for it.
         Panel("ui/dialog", 900, 600, PictureUse.Stretched, DrawCheckScene.Name),
-        Panel("ui/dialog_final", (int)PlaySceneBuilder.FinalPanelSize.X, (int)PlaySceneBuilder.FinalPanelSize.Y,
-            PictureUse.Exact(PlaySceneBuilder.FinalPanelSize.X, PlaySceneBuilder.FinalPanelSize.Y), Play).MadeOnDemand(),
-        Panel("ui/dialog_over", (int)PlaySceneBuilder.OverPanelSize.X, (int)PlaySceneBuilder.OverPanelSize.Y,
-            PictureUse.Exact(PlaySceneBuilder.OverPanelSize.X, PlaySceneBuilder.OverPanelSize.Y), Play).MadeOnDemand(),
+        Panel(PlaySceneBuilder.FinalPanel, (int)PlaySceneBuilder.FinalPanelSize.X, (int)PlaySceneBuilder.FinalPanelSize.Y,
+            PictureUse.Exact(PlaySceneBuilder.FinalPanelSize.X, PlaySceneBuilder.FinalPanelSize.Y), Play).MadeOnRequest(),
+        Panel(PlaySceneBuilder.OverPanel, (int)PlaySceneBuilder.OverPanelSize.X, (int)PlaySceneBuilder.OverPanelSize.Y,
+            PictureUse.Exact(PlaySceneBuilder.OverPanelSize.X, PlaySceneBuilder.OverPanelSize.Y), Play).MadeOnRequest(),
         Panel("level/mini_panel", (int)LevelMiniSceneBuilder.MiniPanelSize.X, (int)LevelMiniSceneBuilder.MiniPanelSize.Y,
             PictureUse.Exact(LevelMiniSceneBuilder.MiniPanelSize.X, LevelMiniSceneBuilder.MiniPanelSize.Y), Mini),
         // The statistics page's panels, for its wide and its tall board: some twelve megabytes that only a

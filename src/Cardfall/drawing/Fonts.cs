@@ -155,7 +155,9 @@ internal sealed class Fonts : IDisposable
     /// Packs the glyphs in rows, left to right, each with the padding all round, at exactly the places raylib's
     /// own atlas of this width puts them, so the glyphs and their mipmaps hold the same texels; but the atlas is
     /// only as tall as the rows need (rounded up to a multiple of 64, so the small levels halve evenly), not the
-    /// square power of two raylib makes, most of it empty. Gray 255 everywhere, the glyph coverage as alpha.
+    /// square power of two raylib makes, most of it empty. One byte a texel, the glyph coverage: raylib's atlas is
+    /// white everywhere with the coverage as alpha, and the texture reads back as exactly that (see
+    /// <see cref="TextureData.Upload"/>), in half the memory.
     /// </summary>
     internal static unsafe TextureData Pack(GlyphInfo* glyphs, int count, out Rectangle* recs)
     {
@@ -176,10 +178,8 @@ internal sealed class Fonts : IDisposable
         }
         int height = (bottom + GlyphPadding + AtlasHeightStep - 1) / AtlasHeightStep * AtlasHeightStep;
 
-        var atlas = TextureData.Blank(AtlasWidth, height, 2, mipmaps: true);
+        var atlas = TextureData.Blank(AtlasWidth, height, 1, mipmaps: true);
         var pixels = atlas.Pixels;
-        for (int i = 0; i < pixels.Length; i += 2)
-            pixels[i] = 255;
         for (int i = 0; i < count; i++)
         {
             var img = glyphs[i].Image;
@@ -189,9 +189,7 @@ internal sealed class Fonts : IDisposable
             int rx = (int)recs[i].X, ry = (int)recs[i].Y;
             for (int row = 0; row < img.Height; row++)
             {
-                var to = pixels.Slice(((ry + row) * AtlasWidth + rx) * 2 + 1);
-                for (int col = 0; col < img.Width; col++)
-                    to[col * 2] = coverage[row * img.Width + col];
+                coverage.Slice(row * img.Width, img.Width).CopyTo(pixels.Slice((ry + row) * AtlasWidth + rx));
             }
         }
         atlas.BuildMipmaps();

@@ -230,20 +230,25 @@ internal sealed class PictureBank : IDisposable
     // From the start of the build: how long the deal, which waits for the cards, waited.
     private Stopwatch? _buildClock;
     private TaskScheduler _scheduler = TaskScheduler.Default;
-    // The scene the pictures on the GPU were last fitted to.
+    // The scene the pictures on the GPU were last fitted to, and the requests it had made then.
     private string? _scene;
+    private int _requests = -1;
 
     /// <summary>
     /// Fits the pictures to the scene shown, on the frame it changes: lets go of the big textures it and the
     /// scenes a step from it do not want, and makes those they want, its own first. A scene that shows a
     /// picture still in the making after the first build (a player quicker than the art) waits for it, so it
-    /// opens with its art as before; one made only on demand is drawn as not yet there until it is up.
+    /// opens with its art as before; one made only on demand is drawn as not yet there until it is up. Called
+    /// every frame: also fits them to the pictures the scene has asked for (<see cref="PictureRequests"/>), and
+    /// waits for one it shows from this frame on.
     /// </summary>
     public void StartSceneArt(string? scene)
     {
-        if (_building == null && !Ready || string.Equals(scene, _scene, StringComparison.Ordinal))
+        if (_building == null && !Ready
+            || string.Equals(scene, _scene, StringComparison.Ordinal) && _requests == PictureRequests.Version)
             return;
         _scene = scene;
+        _requests = PictureRequests.Version;
         for (int i = 0; i < _entries.Count; i++)
             Volatile.Write(ref _wanted[i], _catalog.Wanted(_entries[i], scene));
         // The textures let go first, so the pictures made next take the room of those freed.
@@ -280,7 +285,8 @@ internal sealed class PictureBank : IDisposable
             return;
         Stopwatch? sw = null;
         for (int i = 0; i < _entries.Count; i++)
-            if (_life[i] == Life.Making && _entries[i].Has(scene) && !_entries[i].OnDemand && _making[i] is { } task)
+            if (_life[i] == Life.Making && _entries[i].Has(scene) && (!_entries[i].OnDemand || _entries[i].OnRequest && PictureRequests.Needed(_entries[i].Name))
+                && _making[i] is { } task)
             {
                 sw ??= Stopwatch.StartNew();
                 WaitWhileUploading(task);
@@ -580,6 +586,8 @@ internal sealed class PictureBank : IDisposable
             return false;
         if (!_catalog.TryFind(name, out var entry, out _))
             Log.Line("no picture is named \"" + name + "\"; drawing a placeholder");
+        else if (entry.OnRequest && _scene != null && entry.Has(_scene) && !PictureRequests.Needed(name))
+            Log.Line("the picture \"" + name + "\" is drawn in scene " + _scene + " before the scene said it shows it");
         else if (!_wanted[_catalog.IndexOf(entry)])
             Log.Line("the picture \"" + name + "\" is drawn in scene " + _scene + ", which its catalogue entry does not name");
         else if (_life[_catalog.IndexOf(entry)] != Life.Failed && !entry.OnDemand && _scene != null && entry.Has(_scene))

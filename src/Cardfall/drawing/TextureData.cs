@@ -170,7 +170,14 @@ internal sealed unsafe class TextureData
     {
         if (_data == null)
             throw new InvalidOperationException("these pixels were uploaded already");
-        var format = Channels == 4 ? PixelFormat.UncompressedR8G8B8A8 : PixelFormat.UncompressedGrayAlpha;
+        if (Channels == 1 && !Gl.CanSampleAsWhiteWithAlpha)
+            return AsWhiteWithAlpha().Upload(wrap);
+        var format = Channels switch
+        {
+            4 => PixelFormat.UncompressedR8G8B8A8,
+            2 => PixelFormat.UncompressedGrayAlpha,
+            _ => PixelFormat.UncompressedGrayscale,
+        };
         var tex = new Texture2D { Width = Width, Height = Height, Mipmaps = Levels, Format = format };
         // A big picture goes into storage made for exactly its levels and then a band at a time; asked to make
         // the texture and take the pixels in one call, the driver holds the picture twice over for a moment,
@@ -188,8 +195,29 @@ internal sealed unsafe class TextureData
             const int MinFilter = 0x2801, LinearMipmapNearest = 0x2701;
             Rlgl.TextureParameters(tex.Id, MinFilter, LinearMipmapNearest);
         }
+        // One channel is a mask (a font's coverage): sampled as white with the mask as alpha, what a white
+        // picture with that alpha gives, bit for bit, in half the memory of gray and alpha.
+        if (Channels == 1)
+            Gl.SampleAsWhiteWithAlpha(tex.Id);
         Raylib.SetTextureWrap(tex, wrap);
         return tex;
+    }
+
+    /// <summary>A mask as white pixels with the mask as alpha, for a driver that cannot read one channel so; frees the mask.</summary>
+    private TextureData AsWhiteWithAlpha()
+    {
+        long texels = 0;
+        for (int i = 0, w = Width, h = Height; i < Levels; i++, w = Math.Max(1, w >> 1), h = Math.Max(1, h >> 1))
+            texels += (long)w * h;
+        var pair = (byte*)NativeMemory.Alloc((nuint)(texels * 2));
+        for (long i = 0; i < texels; i++)
+        {
+            pair[i * 2] = 255;
+            pair[i * 2 + 1] = _data[i];
+        }
+        Free();
+        GC.SuppressFinalize(this);
+        return new TextureData(Width, Height, Levels, 2, pair);
     }
 
     /// <summary>

@@ -175,6 +175,19 @@ public sealed class PictureEntry
         return this;
     }
 
+    /// <summary>
+    /// Made on demand, and only once the scene shown asks for it (<see cref="PictureRequests"/>): a picture its
+    /// scene shows seconds after something it can see coming (a game's end), held only from then on.
+    /// </summary>
+    public bool OnRequest { get; private set; }
+
+    /// <summary>Marks the entry <see cref="OnRequest"/> (and so <see cref="OnDemand"/>).</summary>
+    public PictureEntry MadeOnRequest()
+    {
+        OnRequest = true;
+        return MadeOnDemand();
+    }
+
     /// <summary>What the texture takes in memory once uploaded, its mipmap chain included.</summary>
     public long Bytes
     {
@@ -324,7 +337,8 @@ public sealed class PictureCatalog
 
     /// <summary>
     /// True when the texture is to be on the GPU while <paramref name="scene"/> is shown: a kept one always; any
-    /// other while that scene shows it, or a scene one step away does and it is not made only on demand.
+    /// other while that scene shows it (one made on request once the scene has asked for it), or a scene one
+    /// step away does and it is not made only on demand.
     /// </summary>
     public bool Wanted(PictureEntry entry, string? scene)
     {
@@ -333,7 +347,7 @@ public sealed class PictureCatalog
         if (scene == null)
             return false;
         if (entry.Has(scene))
-            return true;
+            return !entry.OnRequest || PictureRequests.Asked(entry.Name);
         if (entry.OnDemand || !_steps.TryGetValue(scene, out var next))
             return false;
         foreach (var s in next)

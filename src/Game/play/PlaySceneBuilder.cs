@@ -184,7 +184,7 @@ public static class PlaySceneBuilder
         // buttons' row stays above them and the rule under it.
         var final = SceneObject.Create("FinalGroup", canvas);
         Shade(final);
-        Image(final, "Panel", "ui/dialog_final", new Vector2(0, 0), FinalPanelSize);
+        Image(final, "Panel", FinalPanel, new Vector2(0, 0), FinalPanelSize);
         Text(final, "Title", Words.Tr("Level Complete"), new Vector2(0, -272), 76, Gold);
         Text(final, "Caption", Words.Tr("SCORE"), new Vector2(0, -196), 38, Pale);
         Text(final, "TextComplete", "0", new Vector2(0, -122), 110, Color.White);
@@ -207,7 +207,7 @@ public static class PlaySceneBuilder
 
         var over = SceneObject.Create("OverGroup", canvas);
         Shade(over);
-        Image(over, "Panel", "ui/dialog_over", new Vector2(0, 0), OverPanelSize);
+        Image(over, "Panel", OverPanel, new Vector2(0, 0), OverPanelSize);
         // The texts keep inside the panel, whose art is narrower than the completion dialog's.
         const float w = 740;
         Text(over, "Title", Words.Tr("Game Over"), new Vector2(0, -186), 84, new Color(1f, 0.58f, 0.46f, 1f), w);
@@ -222,6 +222,9 @@ public static class PlaySceneBuilder
     }
 
     public static readonly Vector2 FinalPanelSize = new(900, 720), OverPanelSize = new(820, 560);
+
+    /// <summary>The end dialogs' panel pictures, made only once the game asks for them as it ends.</summary>
+    public const string FinalPanel = "ui/dialog_final", OverPanel = "ui/dialog_over";
 
     /// <summary>Dims the table behind a dialog.</summary>
     private static void Shade(SceneObject group) =>

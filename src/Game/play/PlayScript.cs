@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Cardfall.Engine;
+using Cardfall.Engine.Pictures;
 using Cardfall.Game.Table;
 using Cardfall.Game.Frontend;
 using Cardfall.Game.LevelSelect;
@@ -201,6 +202,7 @@ public sealed partial class PlayScript
         }
 
         TrackStats(dt);
+        AskForEndPanel();
         // A time bonus still counting (FinalFlag 2) is left to run.
         if (GameOverType == 0 && StartRunFlag)
         {
@@ -321,14 +323,28 @@ public sealed partial class PlayScript
 
     // ---- dialogs and buttons ----
 
+    /// <summary>
+    /// Once the game is decided, its dialog's panel is asked for: it shows a second and a half after a loss, and
+    /// after the time bonus has counted on a win, so it is made meanwhile and held only from then on.
+    /// </summary>
+    private static void AskForEndPanel()
+    {
+        if (FinalFlag == 1)
+            PictureRequests.Ask(PlaySceneBuilder.OverPanel);
+        else if (FinalFlag >= 2)
+            PictureRequests.Ask(PlaySceneBuilder.FinalPanel);
+    }
+
     private void ShowGuiGameOver()
     {
+        PictureRequests.Need(PlaySceneBuilder.OverPanel);
         OverGuiDialogObject?.SetActive(true);
         FillGameOver();
     }
 
     private void ShowGuiGameFinal()
     {
+        PictureRequests.Need(PlaySceneBuilder.FinalPanel);
         FinalGuiDialogObject?.SetActive(true);
         if (FinalGuiObjCompleteText != null)
             FinalGuiObjCompleteText.Text = Scores.ToString(CultureInfo.InvariantCulture);

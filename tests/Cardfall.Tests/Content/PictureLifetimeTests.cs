@@ -39,6 +39,37 @@ public class PictureLifetimeTests
     }
 
     [Fact]
+    public void A_picture_made_on_request_is_wanted_once_its_scene_asks_and_until_the_next_scene_loads()
+    {
+        GameState.ResetAll();
+        Scenes.Reset();
+        var catalog = new PictureCatalog(
+        [
+            PictureEntry.Picture("dialog", 800, 600, PictureUse.Stretched, false, static (_, _) => { }, "Game").MadeOnRequest(),
+        ], new Dictionary<string, string[]> { ["Select"] = ["Game"] });
+        var dialog = catalog.Entries[0];
+        Assert.True(dialog.OnDemand);
+        Assert.False(catalog.Wanted(dialog, "Game"));
+
+        int before = PictureRequests.Version;
+        PictureRequests.Ask("dialog");
+        Assert.True(catalog.Wanted(dialog, "Game"));
+        // Never ahead of its scene, and not waited for until the scene shows it.
+        Assert.False(catalog.Wanted(dialog, "Select"));
+        Assert.False(PictureRequests.Needed("dialog"));
+        PictureRequests.Need("dialog");
+        Assert.True(PictureRequests.Needed("dialog"));
+        Assert.NotEqual(before, PictureRequests.Version);
+
+        // A load, of the same scene too (a new deal), lets go of what the last one asked for.
+        Scenes.Register("Game", static () => { });
+        Scenes.LoadNow("Game");
+        Assert.False(catalog.Wanted(dialog, "Game"));
+        Assert.False(PictureRequests.Needed("dialog"));
+        Scenes.Reset();
+    }
+
+    [Fact]
     public void A_texture_s_size_counts_its_mipmaps_and_decides_whether_it_is_kept()
     {
         var catalog = Fixture();
@@ -54,12 +85,19 @@ public class PictureLifetimeTests
     }
 
     [Fact]
-    public void The_level_selection_holds_the_cards_and_the_menu_s_atlas_and_a_game_its_end_dialogs_but_neither_holds_the_other_s()
+    public void The_level_selection_holds_the_cards_and_the_menu_s_atlas_and_a_game_its_end_dialog_once_asked_but_neither_holds_the_other_s()
     {
         var c = PictureList.Catalog;
         string[] Held(string scene) => c.Entries.Where(e => !e.Kept && c.Wanted(e, scene)).Select(e => e.Name).Order().ToArray();
         Assert.Equal(["atlas/cards", "atlas/menu", "table/felt"], Held("LevelClassic"));
-        Assert.Equal(["atlas/cards", "table/felt", "ui/dialog_final", "ui/dialog_over"], Held("MainGame"));
+        // The end dialogs' panels only once the game has asked for them as it ends, each for itself.
+        GameState.ResetAll();
+        Scenes.Reset();
+        Assert.Equal(["atlas/cards", "table/felt"], Held("MainGame"));
+        PictureRequests.Ask(PlaySceneBuilder.OverPanel);
+        Assert.Equal(["atlas/cards", "table/felt", "ui/dialog_over"], Held("MainGame"));
+        Assert.Equal(["atlas/cards", "atlas/menu", "table/felt"], Held("LevelClassic"));
+        PictureRequests.Clear();
         Assert.Equal(["atlas/cards", "atlas/menu", "table/felt"], Held("Menu"));
         // The window check's panel and the mini chooser's are made only where they are shown.
         Assert.DoesNotContain(c.Entries, e => (e.Name is "ui/dialog" or "level/mini_panel") && SceneBuilders.Names.Any(s => c.Wanted(e, s) && !e.Has(s)));

@@ -1,4 +1,5 @@
 using Cardfall.Engine;
+using Cardfall.Engine.Pictures;
 using Cardfall.Game.Play;
 using Cardfall.Game.Table;
 using static Cardfall.Tests.Table.TableDriver;
@@ -60,6 +61,47 @@ public class EndDialogTests
         Assert.Equal("Score 200", Text(d + "TextScore"));
         Assert.Equal(bestText, Text(d + "TextBest"));
         Assert.Equal((dealt - 1) + " cards left", Text(d + "TextLeft"));
+    }
+}
+
+public class EndPanelRequestTests
+{
+    /// <summary>
+    /// A decided game asks for its own dialog's panel (and not the other's) a second and more before the dialog
+    /// shows, so the panel is made meanwhile, and says it shows it on the frame it opens; a new deal asks afresh.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_decided_game_asks_for_its_dialog_s_panel_well_before_the_dialog_shows(bool win)
+    {
+        var p = PlayHarness.Start(3).UntilPlay();
+        string own = win ? PlaySceneBuilder.FinalPanel : PlaySceneBuilder.OverPanel;
+        string other = win ? PlaySceneBuilder.OverPanel : PlaySceneBuilder.FinalPanel;
+        p.Host.Run(1f);
+        Assert.False(PictureRequests.Asked(own));
+
+        if (win)
+            p.Cube.RunStep = 11000;
+        else
+            p.TimeOutSoon();
+        double? askedAt = null;
+        Func<bool> shown = win ? () => p.FinalShown : () => p.OverShown;
+        Assert.True(p.Host.RunUntil(() =>
+        {
+            if (askedAt == null && PictureRequests.Asked(own))
+                askedAt = Time.SinceStartPrecise;
+            // Until the dialog opens, the panel is asked for but not yet waited for.
+            Assert.Equal(shown(), PictureRequests.Needed(own));
+            return shown();
+        }, 30f));
+        Assert.NotNull(askedAt);
+        Assert.True(Time.SinceStartPrecise - askedAt >= 1.0, $"asked for only {Time.SinceStartPrecise - askedAt:0.00} s before it showed");
+        Assert.False(PictureRequests.Asked(other));
+
+        p.TapButton((win ? "MenuDialog/Canvas/FinalGroup/" : "MenuDialog/Canvas/OverGroup/") + "ButtonAgain");
+        Assert.True(p.Host.RunUntil(() => World.FindComponent<MakeCube>() is { } c && !ReferenceEquals(c, p.Cube), 1f), "no new game");
+        Assert.False(PictureRequests.Asked(own));
     }
 }
 

@@ -6,8 +6,9 @@ namespace Cardfall.Tests.Window;
 public sealed unsafe class FontAtlasTests
 {
     /// <summary>
-    /// Against raylib's own square atlas of the same glyphs: every glyph at the same place, the same pixels,
-    /// in a texture of the same width but only as tall as the rows (so text looks the same, with less memory).
+    /// Against raylib's own square atlas of the same glyphs: every glyph at the same place, the same coverage,
+    /// in a texture of the same width but only as tall as the rows and of one channel, since raylib's gray is
+    /// white throughout (so text looks the same, with less memory).
     /// </summary>
     [Theory]
     [InlineData("DejaVuSans.ttf")]
@@ -32,8 +33,12 @@ public sealed unsafe class FontAtlasTests
                 Assert.Equal(0, atlas.Height % 64);
                 for (int i = 0; i < cps.Length; i++)
                     Assert.Equal((theirs[i].X, theirs[i].Y, theirs[i].Width, theirs[i].Height), (ours[i].X, ours[i].Y, ours[i].Width, ours[i].Height));
-                var top = new ReadOnlySpan<byte>(square.Data, atlas.Pixels.Length);
-                Assert.True(top.SequenceEqual(atlas.Pixels), "the atlas pixels differ from raylib's");
+                Assert.Equal(1, atlas.Channels);
+                var top = new ReadOnlySpan<byte>(square.Data, atlas.Pixels.Length * 2);
+                var mask = atlas.Pixels;
+                for (int i = 0; i < mask.Length; i++)
+                    if (top[i * 2] != 255 || top[i * 2 + 1] != mask[i])
+                        Assert.Fail($"texel {i % atlas.Width},{i / atlas.Width}: raylib's gray and alpha {top[i * 2]},{top[i * 2 + 1]}, ours white and {mask[i]}");
             }
             finally
             {

@@ -12,6 +12,7 @@ internal static unsafe class Gl
 {
     public const int Texture2D = 0x0DE1;
     private const int Rgba8 = 0x8058, Renderer = 0x1F01, MajorVersion = 0x821B, MinorVersion = 0x821C;
+    private const int TextureSwizzleRgba = 0x8E46, One = 1, Red = 0x1903;
 
     private static nint _library;
 
@@ -62,6 +63,7 @@ internal static unsafe class Gl
     private static delegate* unmanaged<int, uint, void> _bindTexture;
     private static delegate* unmanaged<uint> _getError;
     private static delegate* unmanaged<uint, int*, void> _getInteger;
+    private static delegate* unmanaged<int, int, int*, void> _texParameters;
 
     /// <summary>The driver draws on the CPU (a swap is then a copy of the whole window, and nothing tears).</summary>
     public static bool SoftwareRenderer { get; private set; }
@@ -84,6 +86,7 @@ internal static unsafe class Gl
         fixed (byte* n = "glBindTexture\0"u8) _bindTexture = (delegate* unmanaged<int, uint, void>)getProc(n);
         fixed (byte* n = "glGetError\0"u8) _getError = (delegate* unmanaged<uint>)getProc(n);
         fixed (byte* n = "glGetIntegerv\0"u8) _getInteger = (delegate* unmanaged<uint, int*, void>)getProc(n);
+        fixed (byte* n = "glTexParameteriv\0"u8) _texParameters = (delegate* unmanaged<int, int, int*, void>)getProc(n);
 
         var getString = (delegate* unmanaged<uint, nint>)Export("glGetString");
         if (getString != null)
@@ -108,6 +111,22 @@ internal static unsafe class Gl
     /// <summary>Copies part of the window's back buffer to the window, without a swap (flushes GL itself).</summary>
     public static void ShowPartOfBackBuffer(int x, int y, int width, int height) =>
         CopySubBuffer(CurrentDisplay(), CurrentDrawable(), x, y, width, height);
+
+    public static bool CanSampleAsWhiteWithAlpha => _texParameters != null && _bindTexture != null;
+
+    /// <summary>
+    /// Has a one-channel texture read as white, its channel as alpha (GL 3.3's swizzle; raylib's own for this
+    /// format reads it as gray and opaque).
+    /// </summary>
+    public static void SampleAsWhiteWithAlpha(uint id)
+    {
+        if (!CanSampleAsWhiteWithAlpha)
+            throw new InvalidOperationException("the GL entry points are not bound: a mask texture cannot be read as alpha");
+        int* swizzle = stackalloc int[] { One, One, One, Red };
+        _bindTexture(Texture2D, id);
+        _texParameters(Texture2D, TextureSwizzleRgba, swizzle);
+        _bindTexture(Texture2D, 0);
+    }
 
     /// <summary>
     /// A texture with room for exactly that many levels of RGBA pixels, none given yet; 0 where the driver
