@@ -193,9 +193,10 @@ public sealed class RealWindowTests : IDisposable
         string log = journey.Output + journey.Error;
         int game = At(log, "first frame of scene MainGame"), back = log.IndexOf("first frame of scene LevelClassic", game, StringComparison.Ordinal);
         Assert.True(back > game, "the run never came back to the level selection\n" + log);
-        // The game let go of the menu's atlas and the selection made it again; the selection let go of the end dialogs.
+        // The game let go of the menu's atlas and the selection made it again; a game left undecided never made its
+        // end dialogs at all.
         Assert.True(log.IndexOf("atlas/menu made", back, StringComparison.Ordinal) > back, "the menu's atlas was not made again\n" + log);
-        Assert.Contains("let go of ui/dialog_final", log[game..]);
+        Assert.DoesNotContain("ui/dialog_final made", log);
         Assert.DoesNotContain("no picture is named", log);
         Assert.DoesNotContain("which its catalogue entry does not name", log);
         Assert.DoesNotContain("before it was made", log);
