@@ -45,12 +45,13 @@ public static class PictureList
 
     public static PictureCatalog Catalog { get; } = new(
     [
-        // The cards first, on every thread given: the deal waits for them.
-        PictureEntry.Atlas("atlas/cards", CardArt.AtlasWidth, CardArt.AtlasHeight, mipmaps: true,
+        // The cards first, on every thread given: the deal waits for them. Drawn a shelf of cards at a time from
+        // the top, so each shelf's rows of the chain can go up while the next is drawn.
+        PictureEntry.AtlasTopDown("atlas/cards", CardArt.AtlasWidth, CardArt.AtlasHeight,
             CardArt.AtlasRegions.Select(static p => Region(p.Key, p.Value, PictureUse.Scaled(p.Value.Width, p.Value.Height))).ToArray(),
-            static (rgba, tools) =>
+            static (rgba, rowsDone, tools) =>
             {
-                CardArt.DrawAtlas(rgba, tools.Threads);
+                CardArt.DrawAtlas(rgba, tools.Threads, rowsDone);
                 return CardArt.AtlasRegions.Select(static p => Region(p.Key, p.Value, PictureUse.Scaled(p.Value.Width, p.Value.Height)));
             },
             Play, Preview, Mini, Start, Menu, DrawCheckScene.Name),

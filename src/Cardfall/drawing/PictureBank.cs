@@ -199,14 +199,14 @@ internal sealed class PictureBank : IDisposable
     /// A texture made on a worker, waiting for the main thread, with the pictures it holds; without pixels when
     /// its making failed (<see cref="Error"/>), it was no longer wanted when its turn came, or it was sent up in
     /// parts (<see cref="InParts"/>: every part is in the queue of parts before this).
-    /// An atlas made whole says where its pictures are opaque (<see cref="Opaque"/>); one made in parts, whose
-    /// pixels are never gathered, does not, and its pictures are drawn as if they hid nothing.
+    /// An atlas made whole or from the top down says where its pictures are opaque (<see cref="Opaque"/>); one made
+    /// in rectangles, whose pixels are never gathered, does not, and its pictures are drawn as if they hid nothing.
     /// </summary>
     private sealed record Made(PictureEntry Entry, TextureData? Pixels, IReadOnlyList<PictureRegion> Regions,
         Opacity?[]? Opaque = null, string? Error = null, bool InParts = false);
 
     /// <summary>One rectangle of a texture made in parts, in memory of its own until the main thread copies it up.</summary>
-    private readonly record struct Part(int Index, int X, int Y, int Width, int Height, nint Pixels);
+    private readonly record struct Part(int Index, int Level, int X, int Y, int Width, int Height, nint Pixels);
 
     private readonly ConcurrentQueue<Part> _parts = new();
     private long _partBytes;
@@ -216,8 +216,10 @@ internal sealed class PictureBank : IDisposable
     private bool _arrived;
     private volatile bool _disposed;
 
-    // The most a worker queues of parts the main thread has not copied up yet before it waits for it.
-    private const long MaxQueuedPartBytes = 2 << 20;
+    // The most a worker queues of parts the main thread has not copied up yet before it waits for it; an atlas
+    // drawn from the top down sends a shelf of cards and its chain at once (some two megabytes), and the main
+    // thread takes them in only once a frame, so it may queue a shelf and a half before it waits.
+    private const long MaxQueuedPartBytes = 2 << 20, MaxQueuedRowBytes = 3 << 20;
 
     private readonly Dictionary<string, Picture> _pictures = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
@@ -317,6 +319,8 @@ internal sealed class PictureBank : IDisposable
         {
             if (e.InParts)
                 _made.Enqueue(new Made(e, null, e.WriteParts((x, y, w, h, rgba) => SendPart(i, x, y, w, h, rgba), Tools()), InParts: true));
+            else if (e.TopDown)
+                _made.Enqueue(MakeTopDown(i, e));
             else
             {
                 var made = Make(e);
@@ -328,20 +332,51 @@ internal sealed class PictureBank : IDisposable
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            _made.Enqueue(new Made(e, null, [], Error: ex.Message, InParts: e.InParts));
+            _made.Enqueue(new Made(e, null, [], Error: ex.Message, InParts: e.InParts || e.TopDown));
         }
         AfterMaking();
     }
 
-    /// <summary>On a worker: queues a copy of one part for the main thread, waiting while too much is queued already.</summary>
-    private unsafe void SendPart(int i, int x, int y, int w, int h, ReadOnlySpan<byte> rgba)
+    /// <summary>
+    /// On a worker: draws an atlas from the top down and sends its chain up a band of rows at a time as they are
+    /// finished, with where its pictures are opaque; its whole chain never stands in the process beside the
+    /// driver's copy (a software driver clears its storage, so holds all of it, from the first band on).
+    /// </summary>
+    private Made MakeTopDown(int i, PictureEntry e)
     {
-        while (Interlocked.Read(ref _partBytes) > MaxQueuedPartBytes && !_disposed)
+        var pixels = TextureData.Blank(e.Width, e.Height, 4, e.Mipmaps);
+        try
+        {
+            var chain = new ChainInRows(pixels, e.Regions, (level, y, w, rows, rgba) => SendPart(i, 0, y, w, rows, rgba, level, MaxQueuedRowBytes));
+            var drawn = e.WriteTopDown(pixels.Pixels, chain.RowsDone, Tools());
+            var opaque = new Opacity?[drawn.Count];
+            for (int k = 0; k < drawn.Count; k++)
+                opaque[k] = chain.Opaque[IndexOfRegion(e, drawn[k])];
+            return new Made(e, null, drawn, opaque, InParts: true);
+        }
+        finally
+        {
+            pixels.Discard();
+        }
+    }
+
+    private static int IndexOfRegion(PictureEntry e, PictureRegion r)
+    {
+        for (int k = 0; k < e.Regions.Count; k++)
+            if (e.Regions[k] == r)
+                return k;
+        return -1;
+    }
+
+    /// <summary>On a worker: queues a copy of one part for the main thread, waiting while too much is queued already.</summary>
+    private unsafe void SendPart(int i, int x, int y, int w, int h, ReadOnlySpan<byte> rgba, int level = 0, long maxQueued = MaxQueuedPartBytes)
+    {
+        while (Interlocked.Read(ref _partBytes) > maxQueued && !_disposed)
             Thread.Sleep(1);
         var copy = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)rgba.Length);
         rgba.CopyTo(new Span<byte>(copy, rgba.Length));
         Interlocked.Add(ref _partBytes, rgba.Length);
-        _parts.Enqueue(new Part(i, x, y, w, h, (nint)copy));
+        _parts.Enqueue(new Part(i, level, x, y, w, h, (nint)copy));
     }
 
     /// <summary>On the main thread: copies up the parts the workers have sent and frees them.</summary>
@@ -350,7 +385,7 @@ internal sealed class PictureBank : IDisposable
         while (_parts.TryDequeue(out var p))
         {
             var e = _entries[p.Index];
-            (_inParts[p.Index] ??= new TextureInParts(e.Width, e.Height)).Put(p.X, p.Y, p.Width, p.Height, (byte*)p.Pixels);
+            (_inParts[p.Index] ??= new TextureInParts(e.Width, e.Height, e.Mipmaps)).Put(p.X, p.Y, p.Width, p.Height, (byte*)p.Pixels, p.Level);
             System.Runtime.InteropServices.NativeMemory.Free((void*)p.Pixels);
             Interlocked.Add(ref _partBytes, -(long)p.Width * p.Height * 4);
         }
@@ -473,7 +508,7 @@ internal sealed class PictureBank : IDisposable
         Texture2D tex;
         if (made.InParts)
         {
-            tex = (_inParts[i] ?? new TextureInParts(e.Width, e.Height)).Finish(wrap);
+            tex = (_inParts[i] ?? new TextureInParts(e.Width, e.Height, e.Mipmaps)).Finish(wrap);
             _inParts[i] = null;
         }
         else

@@ -120,7 +120,7 @@ internal sealed unsafe class TextureData
         for (int level = 1; level < Levels; level++)
         {
             int dw = Math.Max(1, sw >> 1), dh = Math.Max(1, sh >> 1);
-            Downsample(_data, srcOffset, sw, sh, dstOffset, dw, dh, Channels);
+            Downsample(_data, srcOffset, sw, sh, dstOffset, dw, 0, dh, Channels);
             srcOffset = dstOffset;
             dstOffset += dw * dh * Channels;
             sw = dw;
@@ -128,9 +128,50 @@ internal sealed unsafe class TextureData
         }
     }
 
-    private static void Downsample(byte* d, int src, int sw, int sh, int dst, int dw, int dh, int ch)
+    /// <summary>
+    /// Makes the rows [<paramref name="from"/>, <paramref name="to"/>) of a level from the level above it, as
+    /// <see cref="BuildMipmaps"/> would: each row reads two rows above it, so these come out the same once those
+    /// are final, whatever is still to come below them.
+    /// </summary>
+    public void BuildMipmapRows(int level, int from, int to)
     {
-        for (int y = 0; y < dh; y++)
+        if (_data == null)
+            throw new InvalidOperationException("these pixels were uploaded already");
+        if (level < 1 || level >= Levels)
+            throw new ArgumentOutOfRangeException(nameof(level), $"level {level} of a chain of {Levels}");
+        long src = LevelOffset(level - 1, out int sw, out int sh), dst = LevelOffset(level, out int dw, out int dh);
+        if (from < 0 || to > dh || from > to)
+            throw new ArgumentOutOfRangeException(nameof(to), $"rows {from} to {to} of a level of {dh}");
+        Downsample(_data, (int)src, sw, sh, (int)dst, dw, from, to, Channels);
+    }
+
+    /// <summary>Where a level starts in the chain, in bytes, and its size.</summary>
+    private long LevelOffset(int level, out int width, out int height)
+    {
+        long offset = 0;
+        int w = Width, h = Height;
+        for (int i = 0; i < level; i++)
+        {
+            offset += (long)w * h * Channels;
+            w = Math.Max(1, w >> 1);
+            h = Math.Max(1, h >> 1);
+        }
+        (width, height) = (w, h);
+        return offset;
+    }
+
+    /// <summary>The first <paramref name="rows"/> rows of a level, never read again, go back to the system (whole pages only).</summary>
+    public void ReleaseRows(int level, int rows)
+    {
+        if (_data == null || rows <= 0)
+            return;
+        long offset = LevelOffset(level, out int w, out int h);
+        CHeap.ReleasePages(_data + offset, (long)Math.Min(rows, h) * w * Channels);
+    }
+
+    private static void Downsample(byte* d, int src, int sw, int sh, int dst, int dw, int fromRow, int toRow, int ch)
+    {
+        for (int y = fromRow; y < toRow; y++)
         {
             int y0 = Math.Min(sh - 1, y * 2), y1 = Math.Min(sh - 1, y * 2 + 1);
             for (int x = 0; x < dw; x++)
@@ -189,18 +230,36 @@ internal sealed unsafe class TextureData
             tex.Id = Rlgl.LoadTexture(_data, Width, Height, format, Levels);
         Free();
         GC.SuppressFinalize(this);
-        Raylib.SetTextureFilter(tex, Levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
-        if (Channels == 4 && Levels > 1)
+        SetSampling(tex, wrap);
+        return tex;
+    }
+
+    /// <summary>How a texture of these pixels is sampled, however it went up.</summary>
+    internal static void SetSampling(Texture2D tex, TextureWrap wrap)
+    {
+        Raylib.SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        if (tex.Format == PixelFormat.UncompressedR8G8B8A8 && tex.Mipmaps > 1)
         {
             const int MinFilter = 0x2801, LinearMipmapNearest = 0x2701;
             Rlgl.TextureParameters(tex.Id, MinFilter, LinearMipmapNearest);
         }
         // One channel is a mask (a font's coverage): sampled as white with the mask as alpha, what a white
         // picture with that alpha gives, bit for bit, in half the memory of gray and alpha.
-        if (Channels == 1)
+        if (tex.Format == PixelFormat.UncompressedGrayscale)
             Gl.SampleAsWhiteWithAlpha(tex.Id);
         Raylib.SetTextureWrap(tex, wrap);
-        return tex;
+    }
+
+    /// <summary>Copies a rectangle of rows into a level, for pixels gathered where the driver cannot take them in parts.</summary>
+    public void CopyIn(int level, int x, int y, int w, int h, byte* rows)
+    {
+        if (_data == null)
+            throw new InvalidOperationException("these pixels were uploaded already");
+        long offset = LevelOffset(level, out int lw, out int lh);
+        if (x < 0 || y < 0 || x + w > lw || y + h > lh)
+            throw new ArgumentOutOfRangeException(nameof(level), $"a part {w}x{h} at {x},{y} outside a level of {lw}x{lh}");
+        for (int row = 0; row < h; row++)
+            new ReadOnlySpan<byte>(rows + (long)row * w * Channels, w * Channels).CopyTo(new Span<byte>(_data + offset + ((long)(y + row) * lw + x) * Channels, w * Channels));
     }
 
     /// <summary>A mask as white pixels with the mask as alpha, for a driver that cannot read one channel so; frees the mask.</summary>

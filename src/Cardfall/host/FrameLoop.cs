@@ -186,8 +186,13 @@ internal sealed class FrameLoop
             Log.Line("fonts ready after ms ", StartClock.Milliseconds);
             _mustDraw = true;
         }
+        bool wasReady = _pictures.Ready;
         if (_pictures.UploadIfReady())
             _mustDraw = true;
+        // The moment the first build is done the art has left the most garbage it ever will, and the cards
+        // stand still on their pile for a while yet: handed back now, it is not carried through the deal.
+        if (!wasReady && _pictures.Ready && _fonts.Ready)
+            FreeGarbageOnce();
         // Cards are not drawn before their art is there, so a screenshot waits for it.
         if (lastFrame && _capture && !_pictures.Complete)
         {
@@ -388,11 +393,16 @@ internal sealed class FrameLoop
         Raylib.PollInputEvents();
         Keys.Drain();
         _quietSeconds += dt;
-        if (!ReferenceEquals(_garbageFreedIn, _drawnScene) && _pictures.Ready && _fonts.Ready && _quietSeconds >= 0.25)
-        {
-            _garbageFreedIn = _drawnScene;
-            Garbage.FreeAfterStart();
-        }
+        if (_pictures.Ready && _fonts.Ready && _quietSeconds >= 0.25)
+            FreeGarbageOnce();
+    }
+
+    private void FreeGarbageOnce()
+    {
+        if (ReferenceEquals(_garbageFreedIn, _drawnScene))
+            return;
+        _garbageFreedIn = _drawnScene;
+        Garbage.FreeAfterStart();
     }
 
     /// <summary>Every few seconds: engine frames, drawn frames, wake-ups from the idle wait, and pixels drawn.</summary>

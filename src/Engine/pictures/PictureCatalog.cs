@@ -74,6 +74,12 @@ public delegate void PartSink(int x, int y, int width, int height, ReadOnlySpan<
 /// </summary>
 public delegate IEnumerable<PictureRegion> PartsWriter(PartSink sink, PictureTools tools);
 
+/// <summary>
+/// Draws an atlas into its buffer from the top down, calling <paramref name="rowsDone"/> with a row count each time
+/// every row above it is final (nothing drawn later touches them), and says where each picture it drew lies.
+/// </summary>
+public delegate IEnumerable<PictureRegion> TopDownWriter(Span<byte> rgba, Action<int> rowsDone, PictureTools tools);
+
 /// <summary>Draws the rows [rowStart, rowEnd) of a big picture into the whole picture's buffer.</summary>
 public delegate void BandWriter(Span<byte> rgba, int rowStart, int rowEnd);
 
@@ -89,6 +95,7 @@ public sealed class PictureEntry
     private readonly PictureWriter? _write;
     private readonly AtlasWriter? _writeAtlas;
     private PartsWriter? _writeParts;
+    private TopDownWriter? _writeTopDown;
     private readonly BandWriter? _writeBand;
     private readonly BandFinisher? _finish;
     private readonly HashSet<string> _tags;
@@ -139,6 +146,14 @@ public sealed class PictureEntry
     public static PictureEntry AtlasInParts(string name, int width, int height, IReadOnlyList<PictureRegion> regions, PartsWriter write, params string[] tags) =>
         new(name, width, height, false, false, default, regions, tags, null, null, null, null, 0) { _writeParts = write };
 
+    /// <summary>
+    /// An atlas with mipmaps drawn from the top down (see <see cref="WriteTopDown"/>): the backend can build the
+    /// chain and put it on the GPU a band of rows at a time as they are finished, so the whole chain never
+    /// stands twice, in its buffer and the driver's.
+    /// </summary>
+    public static PictureEntry AtlasTopDown(string name, int width, int height, IReadOnlyList<PictureRegion> regions, TopDownWriter write, params string[] tags) =>
+        new(name, width, height, true, false, default, regions, tags, null, null, null, null, 0) { _writeTopDown = write };
+
     /// <summary>The texture's name; a single picture is drawn by it, an atlas only by its regions' names.</summary>
     public string Name { get; }
     public int Width { get; }
@@ -151,7 +166,10 @@ public sealed class PictureEntry
 
     /// <summary>Empty for a single picture.</summary>
     public IReadOnlyList<PictureRegion> Regions { get; }
-    public bool IsAtlas => _writeAtlas != null || _writeParts != null;
+    public bool IsAtlas => _writeAtlas != null || _writeParts != null || _writeTopDown != null;
+
+    /// <summary>Drawn from the top down, saying as it goes which rows are final: <see cref="WriteTopDown"/>.</summary>
+    public bool TopDown => _writeTopDown != null;
 
     /// <summary>Made a rectangle at a time: <see cref="WriteParts"/> hands them over as they are done.</summary>
     public bool InParts => _writeParts != null;
@@ -224,6 +242,8 @@ public sealed class PictureEntry
             throw new ArgumentException($"picture \"{Name}\" needs {Width * Height * 4} bytes, not {rgba.Length}", nameof(rgba));
         if (_writeParts != null)
             return WritePartsInto(rgba, tools);
+        if (_writeTopDown != null)
+            return WriteTopDown(rgba, static _ => { }, tools);
         if (_writeAtlas != null)
             return Checked(_writeAtlas(rgba, tools).ToArray());
         if (_writeBand != null)
@@ -265,6 +285,30 @@ public sealed class PictureEntry
                 throw new InvalidOperationException($"atlas \"{Name}\" made a part {w}x{h} at {x},{y} of {rgba.Length} bytes, not inside its {Width}x{Height}");
             sink(x, y, w, h, rgba);
         }, tools).ToArray());
+    }
+
+    /// <summary>
+    /// Draws an entry made <see cref="TopDown"/> into <paramref name="rgba"/> (Width x Height x 4 bytes, all zero),
+    /// calling <paramref name="rowsDone"/> with a growing count of rows, each time those above it are final;
+    /// the last call counts them all. Says where its pictures lie.
+    /// </summary>
+    public IReadOnlyList<PictureRegion> WriteTopDown(Span<byte> rgba, Action<int> rowsDone, PictureTools tools)
+    {
+        if (_writeTopDown == null)
+            throw new InvalidOperationException($"picture \"{Name}\" is not drawn from the top down");
+        if (rgba.Length != Width * Height * 4)
+            throw new ArgumentException($"picture \"{Name}\" needs {Width * Height * 4} bytes, not {rgba.Length}", nameof(rgba));
+        int done = 0;
+        var drawn = Checked(_writeTopDown(rgba, rows =>
+        {
+            if (rows < done || rows > Height)
+                throw new InvalidOperationException($"atlas \"{Name}\" said {rows} rows were done after {done}, of {Height}");
+            done = rows;
+            rowsDone(rows);
+        }, tools).ToArray());
+        if (done < Height)
+            rowsDone(Height);
+        return drawn;
     }
 
     private PictureRegion[] Checked(PictureRegion[] drawn)

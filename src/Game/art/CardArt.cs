@@ -186,9 +186,10 @@ public static class CardArt
     /// <summary>
     /// Draws every card straight into <paramref name="pixels"/> (<see cref="AtlasWidth"/> × <see cref="AtlasHeight"/>
     /// RGBA, all zero to start with), at most <paramref name="maxCanvases"/> at a time: each card in the making
-    /// holds a float canvas of 16 bytes a pixel.
+    /// holds a float canvas of 16 bytes a pixel. The cards go shelf by shelf from the top; after each shelf
+    /// <paramref name="rowsDone"/> hears how many rows from the top are final, so they can go up while the rest is drawn.
     /// </summary>
-    public static unsafe void DrawAtlas(Span<byte> pixels, int maxCanvases)
+    public static unsafe void DrawAtlas(Span<byte> pixels, int maxCanvases, Action<int>? rowsDone = null)
     {
         if (pixels.Length != AtlasWidth * AtlasHeight * 4)
             throw new ArgumentException($"the card atlas needs {AtlasWidth * AtlasHeight * 4} bytes, not {pixels.Length}", nameof(pixels));
@@ -198,19 +199,29 @@ public static class CardArt
         fixed (byte* p = pixels)
         {
             var atlas = new PixelRect(p, AtlasWidth, AtlasHeight);
-            Parallel.For(0, names.Length, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, maxCanvases) }, i =>
+            // The packing fills its shelves in order, so a shelf is a run of pictures on one top row.
+            for (int first = 0; first < names.Length;)
             {
-                var c = names[i] switch
+                int end = first;
+                while (end < names.Length && regions[end].Y == regions[first].Y)
+                    end++;
+                Parallel.For(first, end, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, maxCanvases) }, i =>
                 {
-                    BackName => Back(blank),
-                    FrameName => Frame(blank),
-                    OutlineName => OutlineCanvas(),
-                    var face => Face(face, blank),
-                };
-                var r = regions[i];
-                c.WriteTo(atlas.Part(r.X, r.Y, r.Width, r.Height));
-                ImageOps.BleedIntoPadding(atlas, r.X, r.Y, r.Width, r.Height, AtlasPad / 2);
-            });
+                    var c = names[i] switch
+                    {
+                        BackName => Back(blank),
+                        FrameName => Frame(blank),
+                        OutlineName => OutlineCanvas(),
+                        var face => Face(face, blank),
+                    };
+                    var r = regions[i];
+                    c.WriteTo(atlas.Part(r.X, r.Y, r.Width, r.Height));
+                    ImageOps.BleedIntoPadding(atlas, r.X, r.Y, r.Width, r.Height, AtlasPad / 2);
+                });
+                // The next shelf bleeds into the padding row just above it; every row above that is done.
+                rowsDone?.Invoke(end < names.Length ? regions[end].Y - AtlasPad / 2 : AtlasHeight);
+                first = end;
+            }
         }
         blank.Release();
     }

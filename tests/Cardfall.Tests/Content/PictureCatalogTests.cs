@@ -93,6 +93,37 @@ public class PictureCatalogTests
     }
 
     [Fact]
+    public void An_atlas_drawn_top_down_reports_its_rows_in_order_ends_with_all_of_them_and_refuses_a_count_going_back()
+    {
+        var regions = new[] { new PictureRegion("a", 0, 0, 2, 2, PictureUse.Stretched) };
+        var tools = new PictureTools(Drawing.GlyphRaster.Bundled(), 1);
+        var atlas = PictureEntry.AtlasTopDown("rows", 2, 6, regions, (rgba, done, _) =>
+        {
+            rgba[0] = 7;
+            done(3);
+            return regions;
+        });
+        Assert.True(atlas.TopDown && atlas.IsAtlas && atlas.Mipmaps && !atlas.InParts);
+        var counts = new List<int>();
+        var rgba = new byte[2 * 6 * 4];
+        Assert.Equal(regions, atlas.WriteTopDown(rgba, counts.Add, tools));
+        Assert.Equal([3, 6], counts);   // the last count, all rows, comes even when the art leaves it out
+        Assert.Equal(7, rgba[0]);
+        // Drawn whole, as the tools and the first frame do, it is the same picture.
+        var whole = new byte[2 * 6 * 4];
+        atlas.Write(whole, tools);
+        Assert.Equal(rgba, whole);
+
+        var back = PictureEntry.AtlasTopDown("back", 2, 6, regions, (_, done, _) =>
+        {
+            done(4);
+            done(2);
+            return regions;
+        });
+        Assert.Contains("after 4", Assert.Throws<InvalidOperationException>(() => back.WriteTopDown(new byte[48], _ => { }, tools)).Message);
+    }
+
+    [Fact]
     public void Every_entry_makes_its_pixels_at_the_size_it_gives_and_an_atlas_its_regions_where_it_declares_them()
     {
         var tools = new PictureTools(Drawing.GlyphRaster.Bundled(), Environment.ProcessorCount);
