@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Cardfall.Drawing;
 
 /// <summary>
@@ -93,6 +95,56 @@ internal sealed class CoverPlan
         if (n == _covers.Length)
             Array.Resize(ref _covers, n * 2);
         _covers[n++] = new Cover(box, _faceDepth[k] + DepthGap * 0.5f);
+    }
+
+    /// <summary>
+    /// The largest upright box of whole pixels (GUI space) whose pixel centres all lie inside a parallelogram (a
+    /// corner and its two edges) by at least a margin; empty when none does. Such a box of a convex shape that is
+    /// the same turned half round its middle can be taken about that middle, so only its half-width and
+    /// half-height are sought.
+    /// </summary>
+    public static Box InsideParallelogram(Vector2 corner, Vector2 edgeA, Vector2 edgeB, float margin)
+    {
+        float cross = edgeA.X * edgeB.Y - edgeA.Y * edgeB.X;
+        if (MathF.Abs(cross) < 1e-6f)
+            return default;
+        var middle = corner + (edgeA + edgeB) * 0.5f;
+        // A point p about the middle lies at a = (p x edgeB) / cross along edgeA, b = (edgeA x p) / cross along
+        // edgeB, -1/2..1/2 inside. The box's corners (+-w, +-h) keep inside edgeA's pair of sides when
+        // aw * w + ah * h <= 1, and inside edgeB's when bw * w + bh * h <= 1; each pair of sides is first moved in
+        // by the margin.
+        float insetA = 1f - 2f * margin * edgeB.Length() / MathF.Abs(cross);
+        float insetB = 1f - 2f * margin * edgeA.Length() / MathF.Abs(cross);
+        if (insetA <= 0 || insetB <= 0)
+            return default;
+        float aw = 2f * MathF.Abs(edgeB.Y / cross) / insetA, ah = 2f * MathF.Abs(edgeB.X / cross) / insetA;
+        float bw = 2f * MathF.Abs(edgeA.Y / cross) / insetB, bh = 2f * MathF.Abs(edgeA.X / cross) / insetB;
+        // The best lies where one pair's line is met halfway along, or where the two lines cross.
+        float bestW = 0, bestH = 0;
+        Consider(aw > 0 ? 0.5f / aw : float.PositiveInfinity, ah > 0 ? 0.5f / ah : float.PositiveInfinity);
+        Consider(bw > 0 ? 0.5f / bw : float.PositiveInfinity, bh > 0 ? 0.5f / bh : float.PositiveInfinity);
+        float det = aw * bh - ah * bw;
+        if (MathF.Abs(det) > 1e-12f)
+            Consider((bh - ah) / det, (aw - bw) / det);
+        if (bestW <= 0 || bestH <= 0)
+            return default;
+        // The pixels whose centres (x + 0.5, y + 0.5) lie within the box.
+        return new Box(
+            (int)MathF.Ceiling(middle.X - bestW - 0.5f), (int)MathF.Ceiling(middle.Y - bestH - 0.5f),
+            (int)MathF.Floor(middle.X + bestW - 0.5f) + 1, (int)MathF.Floor(middle.Y + bestH - 0.5f) + 1);
+
+        void Consider(float w, float h)
+        {
+            if (!float.IsFinite(w) || !float.IsFinite(h) || w <= 0 || h <= 0)
+                return;
+            // Kept a whisker inside both lines, against the rounding of these sums.
+            if (aw * w + ah * h > 1f + 1e-6f || bw * w + bh * h > 1f + 1e-6f)
+                return;
+            w *= 1f - 1e-5f;
+            h *= 1f - 1e-5f;
+            if (w * h > bestW * bestH)
+                (bestW, bestH) = (w, h);
+        }
     }
 
     private bool HidesAllBefore(int k, Box box)

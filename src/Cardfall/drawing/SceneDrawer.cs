@@ -375,16 +375,35 @@ internal sealed class SceneDrawer
         var ex = OnScreen(cam, p1) - s0;
         var ey = OnScreen(cam, p3) - s0;
         var far = OnScreen(cam, p2) - s0;
+        if ((far - ex - ey).Length() > 1e-2f)
+            return false;
         const float Square = 1e-3f;
         bool square = (MathF.Abs(ex.Y) < Square && MathF.Abs(ey.X) < Square) || (MathF.Abs(ex.X) < Square && MathF.Abs(ey.Y) < Square);
-        if (!square || (far - ex - ey).Length() > 1e-2f)
-            return false;
+        // A face turned in the screen's plane (a card on its way) is sampled at no finer a level than the same face
+        // square to it: the driver's measure of the texels per pixel never grows with the turn.
         float lod = MathF.Log2(MathF.Max(pic.Source.Width / ex.Length(), pic.Source.Height / ey.Length()));
-        wide = FaceBox(pic, lod, 0, s0, ex, ey);
-        tall = FaceBox(pic, lod, 1, s0, ex, ey);
+        wide = square ? FaceBox(pic, lod, 0, s0, ex, ey) : TurnedFaceBox(pic, lod, 0, s0, ex, ey);
+        tall = square ? FaceBox(pic, lod, 1, s0, ex, ey) : TurnedFaceBox(pic, lod, 1, s0, ex, ey);
         depth = zMax;
         return !wide.IsEmpty || !tall.IsEmpty;
     }
+
+    /// <summary>
+    /// The same for a face turned on the screen: its opaque box is a parallelogram there, and the cover is the
+    /// largest upright box of whole pixels whose centres lie inside it by the margin.
+    /// </summary>
+    private static CoverPlan.Box TurnedFaceBox(in Picture pic, float lod, int shape, Vector2 s0, Vector2 ex, Vector2 ey)
+    {
+        if (!pic.Opaque!.TrySampleRect(lod, shape, out float tx0, out float ty0, out float tx1, out float ty1))
+            return default;
+        var src = pic.Source;
+        var corner = s0 + (tx0 - src.X) / src.Width * ex + (ty0 - src.Y) / src.Height * ey;
+        var alongX = (tx1 - tx0) / src.Width * ex;
+        var alongY = (ty1 - ty0) / src.Height * ey;
+        return CoverPlan.InsideParallelogram(corner, alongX, alongY, FaceMargin);
+    }
+
+    private const float FaceMargin = 0.25f;
 
     /// <summary>
     /// One of a picture's opaque boxes on screen, for a face whose picture's top-left lies at s0 and whose picture
@@ -398,7 +417,7 @@ internal sealed class SceneDrawer
         var src = pic.Source;
         var a = s0 + (tx0 - src.X) / src.Width * ex + (ty0 - src.Y) / src.Height * ey;
         var c = s0 + (tx1 - src.X) / src.Width * ex + (ty1 - src.Y) / src.Height * ey;
-        const float Margin = 0.25f;
+        const float Margin = FaceMargin;
         return new CoverPlan.Box(
             (int)MathF.Ceiling(MathF.Min(a.X, c.X) + Margin - 0.5f), (int)MathF.Ceiling(MathF.Min(a.Y, c.Y) + Margin - 0.5f),
             (int)MathF.Floor(MathF.Max(a.X, c.X) - Margin - 0.5f) + 1, (int)MathF.Floor(MathF.Max(a.Y, c.Y) - Margin - 0.5f) + 1);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Cardfall.Drawing;
 using Box = Cardfall.Drawing.CoverPlan.Box;
 
@@ -86,5 +87,53 @@ public sealed class CoverPlanTests
 
         var cover = Assert.Single(plan.Plan(Screen).ToArray());
         Assert.True(cover.Depth > 30f, "a mark nearer than the later card would turn it away");
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(7f)]
+    [InlineData(30f)]
+    [InlineData(45f)]
+    [InlineData(90f)]
+    [InlineData(143f)]
+    [InlineData(-61f)]
+    public void A_turned_face_covers_only_pixels_whose_centres_lie_inside_it_by_the_margin(float degrees)
+    {
+        // A card's opaque box, 77 x 112 pixels, turned about a point off the pixel grid.
+        float t = degrees * MathF.PI / 180f;
+        var alongX = new Vector2(MathF.Cos(t), MathF.Sin(t)) * 77f;
+        var alongY = new Vector2(-MathF.Sin(t), MathF.Cos(t)) * 112f;
+        var corner = new Vector2(640.3f, 360.7f) - (alongX + alongY) * 0.5f;
+        const float margin = 0.25f;
+
+        var box = CoverPlan.InsideParallelogram(corner, alongX, alongY, margin);
+
+        Assert.False(box.IsEmpty);
+        for (int y = box.Y0; y < box.Y1; y++)
+            for (int x = box.X0; x < box.X1; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f) - corner;
+                // Along each edge, as a part of its length, and the margin as a part of the distance across.
+                float a = Vector2.Dot(p, alongX) / alongX.LengthSquared(), b = Vector2.Dot(p, alongY) / alongY.LengthSquared();
+                Assert.InRange(a, margin / alongX.Length(), 1 - margin / alongX.Length());
+                Assert.InRange(b, margin / alongY.Length(), 1 - margin / alongY.Length());
+            }
+        // Square to the screen it is the whole box less the margin; turned, still a good part of the face.
+        long whole = 77 * 112;
+        Assert.InRange(box.Area, degrees % 90f == 0 ? whole - 2 * (77 + 112) : whole / 4, whole);
+    }
+
+    [Fact]
+    public void A_slanted_face_is_covered_inside_its_slant_and_a_flat_one_not_at_all()
+    {
+        // A parallelogram leaning right by half its height: no upright box reaches its slanted corners.
+        var box = CoverPlan.InsideParallelogram(new Vector2(100, 100), new Vector2(80, 0), new Vector2(40, 80), 0.25f);
+        Assert.False(box.IsEmpty);
+        Assert.True(box.X0 >= 100 && box.X1 <= 220 && box.Y0 >= 100 && box.Y1 <= 180, $"{box}");
+        // At the middle row the shape spans x 120..200; at its top and bottom rows it is thinner.
+        Assert.InRange(box.X1 - box.X0, 20, 60);
+
+        Assert.True(CoverPlan.InsideParallelogram(new Vector2(100, 100), new Vector2(80, 0), new Vector2(0.4f, 0.4f), 0.25f).IsEmpty);
+        Assert.True(CoverPlan.InsideParallelogram(new Vector2(100, 100), new Vector2(80, 0), new Vector2(160, 0), 0.25f).IsEmpty);
     }
 }
