@@ -43,11 +43,14 @@ internal sealed class ScreenDrawer
     {
         if (!o.ActiveSelf || o.Destroyed)
             return;
-        foreach (var comp in o.Components)
-            if (comp is UiElement e && e.IsDrawn && (_clip is not { } clip || _damage.Touches(e, clip)))
+        // By index: a foreach over the read-only lists boxes their enumerators, some garbage every frame.
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is UiElement e && e.IsDrawn && (_clip is not { } clip || _damage.Touches(e, clip)))
                 DrawElement(e);
-        foreach (var child in o.Children)
-            DrawTree(child);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+            DrawTree(children[i]);
     }
 
     private void DrawElement(UiElement e)
