@@ -99,6 +99,11 @@ public class PictureLifetimeTests
         Assert.Equal(["atlas/cards", "atlas/menu", "table/felt"], Held("LevelClassic"));
         PictureRequests.Clear();
         Assert.Equal(["atlas/cards", "atlas/menu", "table/felt"], Held("Menu"));
+        // The help page once the menu asks for it, and never in the selection, a step from the menu.
+        PictureRequests.Ask(MenuArt.HelpPicture);
+        Assert.Equal(["atlas/cards", "atlas/help", "atlas/menu", "table/felt"], Held("Menu"));
+        Assert.Equal(["atlas/cards", "atlas/menu", "table/felt"], Held("LevelClassic"));
+        PictureRequests.Clear();
         // The window check's panel and the mini chooser's are made only where they are shown.
         Assert.DoesNotContain(c.Entries, e => (e.Name is "ui/dialog" or "level/mini_panel") && SceneBuilders.Names.Any(s => c.Wanted(e, s) && !e.Has(s)));
         // The statistics page's panels, some twelve megabytes, never stand beside another scene's big art.
@@ -110,12 +115,18 @@ public class PictureLifetimeTests
     {
         // What the flow through the start scene, the menu, the level selection and a game holds at its most:
         // the selection, with the cards for a game and the menu's atlas for the way back. Tagging one more big
-        // picture ahead of it shows here first.
+        // picture ahead of it shows here first. The menu, once it has asked for its help page, holds no more than
+        // twenty megabytes either.
         var c = PictureList.Catalog;
         string[] way = [GameContent.NormalStart, "Menu", "LevelClassic", "MainGame"];
+        PictureRequests.Clear();
         long most = way.Max(c.BytesWanted);
+        PictureRequests.Clear();
         Assert.Equal(most, c.BytesWanted("LevelClassic"));
         Assert.InRange(most, 15 << 20, 20 << 20);
+        PictureRequests.Ask(MenuArt.HelpPicture);
+        Assert.InRange(c.BytesWanted("Menu"), most, 20 << 20);
+        PictureRequests.Clear();
         // Everything made at once, as before, would be twice that.
         Assert.True(c.Entries.Sum(e => e.Bytes) > 2 * most);
     }

@@ -195,7 +195,7 @@ public sealed class RealWindowTests : IDisposable
         Assert.True(back > game, "the run never came back to the level selection\n" + log);
         // The game let go of the menu's atlas and the selection made it again; the selection let go of the end dialogs.
         Assert.True(log.IndexOf("atlas/menu made", back, StringComparison.Ordinal) > back, "the menu's atlas was not made again\n" + log);
-        Assert.Contains("let go of ui/dialog_final", log[game..]);
+        Assert.DoesNotContain("ui/dialog_final made", log);
         Assert.DoesNotContain("no picture is named", log);
         Assert.DoesNotContain("which its catalogue entry does not name", log);
         Assert.DoesNotContain("before it was made", log);
