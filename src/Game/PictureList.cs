@@ -54,7 +54,18 @@ public static class PictureList
                 CardArt.DrawAtlas(rgba, tools.Threads, rowsDone);
                 return CardArt.AtlasRegions.Select(static p => Region(p.Key, p.Value, PictureUse.Scaled(p.Value.Width, p.Value.Height)));
             },
-            Play, Preview, Mini, Start, Menu, DrawCheckScene.Name),
+            Play, Preview, Mini, DrawCheckScene.Name),
+
+        // The menu's fan of five cards and the back, from the same art at the same size: under a megabyte in
+        // place of the card atlas, held only where the menu is shown or a step away.
+        PictureEntry.Atlas("atlas/fan", MenuArt.FanLayout.Width, MenuArt.FanLayout.Height, true,
+            MenuArt.FanLayout.Regions.Select(static p => FanRegion(p.Name, p.At)).ToArray(),
+            static (rgba, tools) =>
+            {
+                MenuArt.DrawFan(rgba, tools.Threads);
+                return MenuArt.FanLayout.Regions.Select(static p => FanRegion(p.Name, p.At));
+            },
+            Start, Menu).NotKept(),
 
         // The menu's titles and buttons in the player's language: a run going straight to a level need never
         // make them, and a game lets them go.
@@ -127,6 +138,9 @@ public static class PictureList
 
     /// <summary>The help page is drawn to the screen's size.</summary>
     private static PictureUse HelpUse => PictureUse.Scaled(MenuArt.HelpWidth, MenuArt.HelpHeight);
+
+    private static PictureRegion FanRegion(string card, AtlasRegion r) =>
+        Region(MenuArt.FanPicture(card), r, PictureUse.Scaled(r.Width, r.Height));
 
     private static PictureRegion Region(string name, AtlasRegion r, PictureUse use) => new(name, r.X, r.Y, r.Width, r.Height, use);
 
