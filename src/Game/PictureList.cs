@@ -54,15 +54,33 @@ public static class PictureList
                 CardArt.DrawAtlas(rgba, tools.Threads, rowsDone);
                 return CardArt.AtlasRegions.Select(static p => Region(p.Key, p.Value, PictureUse.Scaled(p.Value.Width, p.Value.Height)));
             },
-            Play, Preview, Mini, Start, Menu, DrawCheckScene.Name),
+            Play, Preview, Mini, DrawCheckScene.Name),
 
-        // The menu's titles, buttons and help page in the player's language: some six megabytes that a run going
-        // straight to a level need never make, and that a game lets go.
+        // The menu's fan of five cards and the back, from the same art at the same size: under a megabyte in
+        // place of the card atlas, held only where the menu is shown or a step away.
+        PictureEntry.Atlas("atlas/fan", MenuArt.FanLayout.Width, MenuArt.FanLayout.Height, true,
+            MenuArt.FanLayout.Regions.Select(static p => FanRegion(p.Name, p.At)).ToArray(),
+            static (rgba, tools) =>
+            {
+                MenuArt.DrawFan(rgba, tools.Threads);
+                return MenuArt.FanLayout.Regions.Select(static p => FanRegion(p.Name, p.At));
+            },
+            Start, Menu).NotKept(),
+
+        // The menu's titles and buttons in the player's language: a run going straight to a level need never
+        // make them, and a game lets them go.
         PictureEntry.AtlasInParts("atlas/menu", MenuArt.AtlasWidth, MenuArt.AtlasHeight,
             MenuArt.Layout.Select(static p => Region(p.Name, p.At, MenuUse(p.Name))).ToArray(),
             static (sink, tools) => MenuArt.DrawAtlas(sink, tools.Glyphs, MenuArt.ScriptFor(Application.SystemLanguage), tools.BetweenParts)
                 .Select(static p => Region(p.Key, p.Value, MenuUse(p.Key))),
             Start, Menu),
+        // The help page, nearly four megabytes that few players open: the menu asks for it once it is shown, so
+        // it is made while the player looks at the menu, and never where the menu is only a step away.
+        PictureEntry.AtlasInParts(MenuArt.HelpPicture, MenuArt.HelpPictureWidth, MenuArt.HelpPictureHeight,
+            MenuArt.HelpLayout.Select(static p => Region(p.Name, p.At, HelpUse)).ToArray(),
+            static (sink, tools) => MenuArt.DrawHelp(sink, tools.Glyphs, MenuArt.ScriptFor(Application.SystemLanguage), tools.BetweenParts)
+                .Select(static p => Region(p.Key, p.Value, HelpUse)),
+            Menu).MadeOnRequest(),
 
         // The panels, big enough that each is drawn a band of rows at a time. The window check's fixed scene
         // stretches the plain dialog; every other panel is made at the size it is drawn. A game's end dialogs
@@ -113,12 +131,16 @@ public static class PictureList
         One("level/caption", 640, 110, PictureUse.Scaled(640, 110), false, LevelArt.CaptionBand, Select),
     ], Steps);
 
-    /// <summary>The titles and the help page are drawn to the screen's size; the buttons at their own.</summary>
+    /// <summary>The titles are drawn to the screen's size; the buttons at their own.</summary>
     private static PictureUse MenuUse(string name) => name is MenuArt.ButtonPlay or MenuArt.ButtonHelp or MenuArt.ButtonStats
         ? PictureUse.Exact(MenuArt.ButtonWidth, MenuArt.ButtonHeight)
-        : name is MenuArt.HelpEn or MenuArt.HelpZh
-            ? PictureUse.Scaled(MenuArt.HelpWidth, MenuArt.HelpHeight)
-            : PictureUse.Scaled(MenuArt.TitleWidth, MenuArt.TitleHeight);
+        : PictureUse.Scaled(MenuArt.TitleWidth, MenuArt.TitleHeight);
+
+    /// <summary>The help page is drawn to the screen's size.</summary>
+    private static PictureUse HelpUse => PictureUse.Scaled(MenuArt.HelpWidth, MenuArt.HelpHeight);
+
+    private static PictureRegion FanRegion(string card, AtlasRegion r) =>
+        Region(MenuArt.FanPicture(card), r, PictureUse.Scaled(r.Width, r.Height));
 
     private static PictureRegion Region(string name, AtlasRegion r, PictureUse use) => new(name, r.X, r.Y, r.Width, r.Height, use);
 

@@ -225,7 +225,17 @@ public sealed class PictureEntry
     /// A texture under <see cref="PictureCatalog.KeptBelowBytes"/>: made with the rest of the art after the first
     /// frame and kept for the whole run, whatever scene is shown. Bigger ones live only while a scene wants them.
     /// </summary>
-    public bool Kept => !OnDemand && Bytes < PictureCatalog.KeptBelowBytes;
+    public bool Kept => !OnDemand && !HeldOnlyWhereWanted && Bytes < PictureCatalog.KeptBelowBytes;
+
+    /// <summary>Held only while a scene wants it, however small: a picture only one or two scenes show.</summary>
+    public bool HeldOnlyWhereWanted { get; private set; }
+
+    /// <summary>Marks the entry <see cref="HeldOnlyWhereWanted"/>.</summary>
+    public PictureEntry NotKept()
+    {
+        HeldOnlyWhereWanted = true;
+        return this;
+    }
 
     public bool Has(string tag) => _tags.Contains(tag);
 

@@ -189,16 +189,49 @@ public static class CardArt
     /// holds a float canvas of 16 bytes a pixel. The cards go shelf by shelf from the top; after each shelf
     /// <paramref name="rowsDone"/> hears how many rows from the top are final, so they can go up while the rest is drawn.
     /// </summary>
-    public static unsafe void DrawAtlas(Span<byte> pixels, int maxCanvases, Action<int>? rowsDone = null)
+    public static void DrawAtlas(Span<byte> pixels, int maxCanvases, Action<int>? rowsDone = null)
     {
         if (pixels.Length != AtlasWidth * AtlasHeight * 4)
             throw new ArgumentException($"the card atlas needs {AtlasWidth * AtlasHeight * 4} bytes, not {pixels.Length}", nameof(pixels));
-        var names = Packing.Names;
-        var regions = Packing.Regions;
+        DrawCards(pixels, AtlasWidth, AtlasHeight, Packing.Names, Packing.Regions, maxCanvases, rowsDone);
+    }
+
+    /// <summary>
+    /// A few of the atlas's pictures in a row of their own, with the atlas's padding: each at the atlas's size and
+    /// drawn as the atlas draws it. The texture's size in pixels, and where each lies.
+    /// </summary>
+    public static (int Width, int Height, IReadOnlyList<(string Name, AtlasRegion At)> Regions) RowOf(IReadOnlyList<string> names)
+    {
+        var regions = new List<(string, AtlasRegion)>(names.Count);
+        int x = AtlasPad, height = 0;
+        foreach (var name in names)
+        {
+            var r = AtlasRegions[name];
+            regions.Add((name, new AtlasRegion(x, AtlasPad, r.Width, r.Height)));
+            x += r.Width + AtlasPad;
+            height = Math.Max(height, r.Height);
+        }
+        return (x, height + AtlasPad * 2, regions);
+    }
+
+    /// <summary>
+    /// Draws the pictures <paramref name="names"/> at <paramref name="regions"/> of a texture of
+    /// <paramref name="width"/> × <paramref name="height"/> RGBA pixels, all zero to start with, each bled into
+    /// its padding as in the atlas.
+    /// </summary>
+    public static void DrawCards(Span<byte> pixels, int width, int height, IReadOnlyList<string> names, IReadOnlyList<AtlasRegion> regions, int maxCanvases)
+    {
+        if (pixels.Length != width * height * 4)
+            throw new ArgumentException($"{width} x {height} pictures need {width * height * 4} bytes, not {pixels.Length}", nameof(pixels));
+        DrawCards(pixels, width, height, names.ToArray(), regions.ToArray(), maxCanvases, null);
+    }
+
+    private static unsafe void DrawCards(Span<byte> pixels, int width, int height, string[] names, AtlasRegion[] regions, int maxCanvases, Action<int>? rowsDone)
+    {
         var blank = BlankCard();
         fixed (byte* p = pixels)
         {
-            var atlas = new PixelRect(p, AtlasWidth, AtlasHeight);
+            var atlas = new PixelRect(p, width, height);
             // The packing fills its shelves in order, so a shelf is a run of pictures on one top row.
             for (int first = 0; first < names.Length;)
             {
@@ -219,7 +252,7 @@ public static class CardArt
                     ImageOps.BleedIntoPadding(atlas, r.X, r.Y, r.Width, r.Height, AtlasPad / 2);
                 });
                 // The next shelf bleeds into the padding row just above it; every row above that is done.
-                rowsDone?.Invoke(end < names.Length ? regions[end].Y - AtlasPad / 2 : AtlasHeight);
+                rowsDone?.Invoke(end < names.Length ? regions[end].Y - AtlasPad / 2 : height);
                 first = end;
             }
         }

@@ -87,13 +87,13 @@ public static class FrontendSceneBuilder
     /// <summary>The group of the fan's cards, which the menu scales and moves to fit the screen.</summary>
     public const string FanName = "CardFan";
 
-    /// <summary>Five open cards fanned across the middle of the felt, between the title and the buttons.</summary>
+    /// <summary>Five open cards fanned across the middle of the felt, between the title and the buttons, drawn from the fan's own picture.</summary>
     private static void CardFan(SceneObject background)
     {
-        string[] faces = ["pk_h6", "pk_s7", "pk_d8", "pk_c9", "pk_h10"];
-        for (int i = 0; i < faces.Length; i++)
+        var faces = MenuArt.FanFaces;
+        for (int i = 0; i < faces.Count; i++)
         {
-            float k = i - (faces.Length - 1) / 2f;
+            float k = i - (faces.Count - 1) / 2f;
             // Spread a card's width apart and turned like a hand of cards; later cards lie higher.
             var at = new Vector3(k * 38f, 5f + i, -4f - k * k * 3f);
             var card = Resources.Instantiate("Poker/" + faces[i], at, Mathx.Euler(90, k * 9f, 180), background);
@@ -101,6 +101,11 @@ public static class FrontendSceneBuilder
                 continue;
             card.Name = "Fan" + i;
             card.LocalScale = new Vector3(1.25f);
+            if (card.GetComponent<CardRenderer>() is { } look)
+            {
+                look.FacePicture = MenuArt.FanPicture(look.FacePicture);
+                look.BackPicture = MenuArt.FanPicture(look.BackPicture);
+            }
         }
     }
 }

@@ -5,8 +5,8 @@ namespace Cardfall.Game.Frontend;
 
 /// <summary>
 /// The menu's pictures: the two titles, the Play, Help and Statistics buttons and the help page, with the words of the
-/// player's language. They share one atlas, laid out by hand: the help page on the left, the rest in a column
-/// beside it.
+/// player's language. The titles and buttons share one atlas, laid out by hand in a column; the help page, which
+/// only a player who opens it sees, is a picture of its own, made while the menu is shown.
 /// </summary>
 public static partial class MenuArt
 {
@@ -24,8 +24,14 @@ public static partial class MenuArt
 
     private const int Pad = 2;
 
-    /// <summary>The menu atlas's size in pixels, the same in either language.</summary>
-    public const int AtlasWidth = 2048, AtlasHeight = Pad * 2 + HelpHeight;
+    /// <summary>The menu atlas's size in pixels, the same in either language: the titles and, under them, the buttons.</summary>
+    public const int AtlasWidth = Pad * 2 + TitleWidth, AtlasHeight = Pad * 5 + TitleHeight * 2 + ButtonHeight * 2;
+
+    /// <summary>The help page's texture, which the menu asks for by this name.</summary>
+    public const string HelpPicture = "atlas/help";
+
+    /// <summary>The help page's texture: the page with its padding.</summary>
+    public const int HelpPictureWidth = Pad * 2 + HelpWidth, HelpPictureHeight = Pad * 2 + HelpHeight;
 
     /// <summary>The menu speaks Chinese for every Chinese system language, as the start scene folds them.</summary>
     public static bool IsChinese(string? language) => language is "Chinese" or "ChineseSimplified" or "ChineseTraditional";
@@ -33,48 +39,51 @@ public static partial class MenuArt
     /// <summary>The script the menu's pictures are made in for a system language.</summary>
     public static Script ScriptFor(string? language) => Words.ScriptOf(language);
 
-    /// <summary>
-    /// Where each of the menu's pictures lies in its atlas, in either language (the two help pages share a place:
-    /// only the player's is made).
-    /// </summary>
+    /// <summary>Where each of the titles and buttons lies in the menu atlas, in either language.</summary>
     public static IReadOnlyList<(string Name, AtlasRegion At)> Layout { get; } =
+    [
+        (TitleEn, new(Pad, Pad, TitleWidth, TitleHeight)),
+        (TitleZh, new(Pad, Pad * 2 + TitleHeight, TitleWidth, TitleHeight)),
+        (ButtonPlay, new(Pad, Pad * 3 + TitleHeight * 2, ButtonWidth, ButtonHeight)),
+        (ButtonHelp, new(Pad * 2 + ButtonWidth, Pad * 3 + TitleHeight * 2, ButtonWidth, ButtonHeight)),
+        (ButtonStats, new(Pad, Pad * 4 + TitleHeight * 2 + ButtonHeight, ButtonWidth, ButtonHeight)),
+    ];
+
+    /// <summary>Where the help page lies in its texture, in either language (only the player's is made).</summary>
+    public static IReadOnlyList<(string Name, AtlasRegion At)> HelpLayout { get; } =
     [
         (HelpEn, new(Pad, Pad, HelpWidth, HelpHeight)),
         (HelpZh, new(Pad, Pad, HelpWidth, HelpHeight)),
-        (TitleEn, new(Pad * 2 + HelpWidth, Pad, TitleWidth, TitleHeight)),
-        (TitleZh, new(Pad * 2 + HelpWidth, Pad * 2 + TitleHeight, TitleWidth, TitleHeight)),
-        (ButtonPlay, new(Pad * 2 + HelpWidth, Pad * 3 + TitleHeight * 2, ButtonWidth, ButtonHeight)),
-        (ButtonHelp, new(Pad * 3 + HelpWidth + ButtonWidth, Pad * 3 + TitleHeight * 2, ButtonWidth, ButtonHeight)),
-        (ButtonStats, new(Pad * 2 + HelpWidth, Pad * 4 + TitleHeight * 2 + ButtonHeight, ButtonWidth, ButtonHeight)),
     ];
 
     /// <summary>
     /// The menu's atlas for one script: both titles (the menu picks one by language and stays right even
-    /// when the language is not known; the Chinese one in Traditional characters for a Traditional run), the
-    /// buttons and the help page in that script.
+    /// when the language is not known; the Chinese one in Traditional characters for a Traditional run) and the
+    /// buttons in that script.
     /// </summary>
     public static Atlas BuildAtlas(IGlyphRaster raster, Script script)
     {
         var atlas = new ArtImage(AtlasWidth, AtlasHeight);
-        return new Atlas(atlas, DrawAtlas(atlas.Rgba, raster, script));
+        return new Atlas(atlas, Whole(atlas, sink => DrawAtlas(sink, raster, script)));
     }
 
-    /// <summary>
-    /// Draws the menu atlas straight into <paramref name="pixels"/> (<see cref="AtlasWidth"/> × <see cref="AtlasHeight"/>
-    /// RGBA, all zero to start with) and says where each picture lies.
-    /// </summary>
-    public static unsafe IReadOnlyDictionary<string, AtlasRegion> DrawAtlas(Span<byte> pixels, IGlyphRaster raster, Script script)
+    /// <summary>The help page in one script, in its texture.</summary>
+    public static Atlas BuildHelp(IGlyphRaster raster, Script script)
     {
-        if (pixels.Length != AtlasWidth * AtlasHeight * 4)
-            throw new ArgumentException($"the menu atlas needs {AtlasWidth * AtlasHeight * 4} bytes, not {pixels.Length}", nameof(pixels));
-        fixed (byte* p = pixels)
+        var page = new ArtImage(HelpPictureWidth, HelpPictureHeight);
+        return new Atlas(page, Whole(page, sink => DrawHelp(sink, raster, script)));
+    }
+
+    private static unsafe IReadOnlyDictionary<string, AtlasRegion> Whole(ArtImage image, Func<PartSink, IReadOnlyDictionary<string, AtlasRegion>> draw)
+    {
+        fixed (byte* p = image.Rgba)
         {
-            var atlas = new PixelRect(p, AtlasWidth, AtlasHeight);
-            return DrawAtlas((x, y, w, h, part) =>
+            var whole = new PixelRect(p, image.Width, image.Height);
+            return draw((x, y, w, h, part) =>
             {
                 for (int row = 0; row < h; row++)
-                    part.Slice(row * w * 4, w * 4).CopyTo(new Span<byte>(atlas.At(x, y + row), w * 4));
-            }, raster, script);
+                    part.Slice(row * w * 4, w * 4).CopyTo(new Span<byte>(whole.At(x, y + row), w * 4));
+            });
         }
     }
 
@@ -86,20 +95,31 @@ public static partial class MenuArt
     /// </summary>
     public static IReadOnlyDictionary<string, AtlasRegion> DrawAtlas(PartSink sink, IGlyphRaster raster, Script script, Action? afterPart = null, int bandRows = BandRows)
     {
-        ArgumentOutOfRangeException.ThrowIfLessThan(bandRows, 1);
         var words = MenuWords.For(script);
-        bool chinese = script != Script.English;
-        int col = Pad + HelpWidth + Pad;
+        var at = Layout.ToDictionary(p => p.Name, p => p.At);
         // Each picture's text is laid out once; its painter then draws any band of its rows.
-        var parts = new (string Name, AtlasRegion At, Func<Func<Rows, ArtImage>> Prepare)[]
-        {
-            (chinese ? HelpZh : HelpEn, new(Pad, Pad, HelpWidth, HelpHeight), () => rows => HelpPage(raster, words, rows)),
-            (TitleEn, new(col, Pad, TitleWidth, TitleHeight), () => EnglishTitle(raster)),
-            (TitleZh, new(col, Pad * 2 + TitleHeight, TitleWidth, TitleHeight), () => ChineseTitle(raster, script)),
-            (ButtonPlay, new(col, Pad * 3 + TitleHeight * 2, ButtonWidth, ButtonHeight), () => Button(raster, words, MenuButton.Play)),
-            (ButtonHelp, new(col + ButtonWidth + Pad, Pad * 3 + TitleHeight * 2, ButtonWidth, ButtonHeight), () => Button(raster, words, MenuButton.Help)),
-            (ButtonStats, new(col, Pad * 4 + TitleHeight * 2 + ButtonHeight, ButtonWidth, ButtonHeight), () => Button(raster, words, MenuButton.Stats)),
-        };
+        return DrawParts(sink, afterPart, bandRows,
+        [
+            (TitleEn, at[TitleEn], () => EnglishTitle(raster)),
+            (TitleZh, at[TitleZh], () => ChineseTitle(raster, script)),
+            (ButtonPlay, at[ButtonPlay], () => Button(raster, words, MenuButton.Play)),
+            (ButtonHelp, at[ButtonHelp], () => Button(raster, words, MenuButton.Help)),
+            (ButtonStats, at[ButtonStats], () => Button(raster, words, MenuButton.Stats)),
+        ]);
+    }
+
+    /// <summary>The help page in the player's script, drawn and handed on as <see cref="DrawAtlas(PartSink, IGlyphRaster, Script, Action?, int)"/> does.</summary>
+    public static IReadOnlyDictionary<string, AtlasRegion> DrawHelp(PartSink sink, IGlyphRaster raster, Script script, Action? afterPart = null, int bandRows = BandRows)
+    {
+        var words = MenuWords.For(script);
+        string name = script != Script.English ? HelpZh : HelpEn;
+        return DrawParts(sink, afterPart, bandRows, [(name, HelpLayout.First(p => p.Name == name).At, () => rows => HelpPage(raster, words, rows))]);
+    }
+
+    private static IReadOnlyDictionary<string, AtlasRegion> DrawParts(PartSink sink, Action? afterPart, int bandRows,
+        (string Name, AtlasRegion At, Func<Func<Rows, ArtImage>> Prepare)[] parts)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(bandRows, 1);
         // A whole picture's canvas of floats is megabytes (the help page's fifteen): one band of one picture, and
         // one picture's garbage, stand at a time.
         foreach (var (_, at, prepare) in parts)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cardfall.Engine;
+using Cardfall.Engine.Pictures;
 
 namespace Cardfall.Game.Frontend;
 
@@ -105,7 +106,11 @@ public sealed class MenuScript : Component
 
         StartScript.BannerViewReloadFlag = true;
         StartScript.InterstitialReloadFlag = true;
+        _helpAsked = false;
     }
+
+    // The help page is asked for once the menu has been drawn, so it is made while the player looks at the menu.
+    private bool _helpAsked;
 
     /// <summary>A new window size is a new screen: the fits start again from the scene's own scales.</summary>
     public override void OnScreenResize()
@@ -136,6 +141,11 @@ public sealed class MenuScript : Component
 
     public override void Update()
     {
+        if (!_helpAsked)
+        {
+            _helpAsked = true;
+            PictureRequests.Ask(MenuArt.HelpPicture);
+        }
         if (SelFunction == 1)
         {
             StartScript.InterstitialShowFlag = true;
@@ -232,6 +242,8 @@ public sealed class MenuScript : Component
                 return;
             KeyBusyTime = 0.75f;
             MainPage = PageHelp;
+            // Waited for here if the player was quicker than its making.
+            PictureRequests.Need(MenuArt.HelpPicture);
             Log.Line("start help");
         }
         else

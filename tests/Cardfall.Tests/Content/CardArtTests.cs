@@ -64,6 +64,28 @@ public class CardArtTests : IClassFixture<AtlasFixture>
     }
 
     [Fact]
+    public void TheMenuFansCardsAreTheAtlassOwnPixelsPaddingAndAll()
+    {
+        var (width, height, regions) = Game.Frontend.MenuArt.FanLayout;
+        var fan = new byte[width * height * 4];
+        Game.Frontend.MenuArt.DrawFan(fan, maxCanvases: 2);
+        Assert.Equal([.. Game.Frontend.MenuArt.FanFaces, CardArt.BackName], regions.Select(r => r.Name));
+        foreach (var (name, at) in regions)
+        {
+            var r = CardArt.AtlasRegions[name];
+            Assert.Equal((r.Width, r.Height), (at.Width, at.Height));
+            // Each picture with the padding row and column its rim bleeds into.
+            for (int y = -1; y <= r.Height; y++)
+            {
+                var want = atlas.Image.Rgba.AsSpan(((r.Y + y) * atlas.Image.Width + r.X - 1) * 4, (r.Width + 2) * 4);
+                var got = fan.AsSpan(((at.Y + y) * width + at.X - 1) * 4, (at.Width + 2) * 4);
+                Assert.True(want.SequenceEqual(got), $"row {y} of {name} differs");
+            }
+        }
+        Assert.Throws<ArgumentException>(() => Game.Frontend.MenuArt.DrawFan(new byte[fan.Length - 4], 1));
+    }
+
+    [Fact]
     public void APictureWrittenIntoABufferIsThePictureItself()
     {
         var kept = CardArt.Face("pk_sq").Rgba;

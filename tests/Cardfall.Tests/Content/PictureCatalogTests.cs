@@ -145,9 +145,10 @@ public class PictureCatalogTests
             PictureList.Catalog.Entries.Where(e => e.Has(PictureTags.FirstFrameOf(scene))).Select(e => e.Name).Order().ToArray();
         Assert.Equal(["hud/ball_dark", "hud/ball_gold", "hud/ball_light", "hud/home", "hud/scoreboard", "hud/sound_off", "hud/sound_on", "table/felt", "table/felt_light"], First("MainGame"));
         Assert.Equal(["table/felt"], First(GameContent.NormalStart));
-        // The statistics page's panels and a game's end dialogs wait for the scene that shows them.
+        // The statistics page's panels, a game's end dialogs and the menu's help page wait for the scene that shows them.
         Assert.All(PictureList.Catalog.Entries.Where(e => e.OnDemand), e => Assert.True(
-            e.Tags.SequenceEqual([StatsPageScript.SceneName]) || e.Tags.SequenceEqual(["MainGame"]) && e.Name.StartsWith("ui/dialog_"), e.Name));
+            e.Tags.SequenceEqual([StatsPageScript.SceneName]) || e.Tags.SequenceEqual(["MainGame"]) && e.Name.StartsWith("ui/dialog_")
+            || e.Tags.SequenceEqual(["Menu"]) && e.Name == MenuArt.HelpPicture && e.OnRequest, e.Name));
         Assert.Equal(6, PictureList.Catalog.Entries.Count(e => e.OnDemand && e.Has(StatsPageScript.SceneName)));
         Assert.Equal(2, PictureList.Catalog.Entries.Count(e => e.OnDemand && e.Has("MainGame")));
     }

@@ -85,20 +85,27 @@ public class PictureLifetimeTests
     }
 
     [Fact]
-    public void The_level_selection_holds_the_cards_and_the_menu_s_atlas_and_a_game_its_end_dialog_once_asked_but_neither_holds_the_other_s()
+    public void The_level_selection_holds_the_cards_and_the_menu_s_art_and_a_game_its_end_dialog_once_asked_but_neither_holds_the_other_s()
     {
         var c = PictureList.Catalog;
         string[] Held(string scene) => c.Entries.Where(e => !e.Kept && c.Wanted(e, scene)).Select(e => e.Name).Order().ToArray();
-        Assert.Equal(["atlas/cards", "atlas/menu", "table/felt"], Held("LevelClassic"));
+        Assert.Equal(["atlas/cards", "atlas/fan", "atlas/menu", "table/felt"], Held("LevelClassic"));
         // The end dialogs' panels only once the game has asked for them as it ends, each for itself.
         GameState.ResetAll();
         Scenes.Reset();
         Assert.Equal(["atlas/cards", "table/felt"], Held("MainGame"));
         PictureRequests.Ask(PlaySceneBuilder.OverPanel);
         Assert.Equal(["atlas/cards", "table/felt", "ui/dialog_over"], Held("MainGame"));
-        Assert.Equal(["atlas/cards", "atlas/menu", "table/felt"], Held("LevelClassic"));
+        Assert.Equal(["atlas/cards", "atlas/fan", "atlas/menu", "table/felt"], Held("LevelClassic"));
         PictureRequests.Clear();
-        Assert.Equal(["atlas/cards", "atlas/menu", "table/felt"], Held("Menu"));
+        // The menu's fan has a picture of its own: the card atlas waits for the selection.
+        Assert.Equal(["atlas/fan", "atlas/menu", "table/felt"], Held("Menu"));
+        Assert.Equal(["atlas/fan", "atlas/menu", "table/felt"], Held(GameContent.NormalStart));
+        // The help page once the menu asks for it, and never in the selection, a step from the menu.
+        PictureRequests.Ask(MenuArt.HelpPicture);
+        Assert.Equal(["atlas/fan", "atlas/help", "atlas/menu", "table/felt"], Held("Menu"));
+        Assert.Equal(["atlas/cards", "atlas/fan", "atlas/menu", "table/felt"], Held("LevelClassic"));
+        PictureRequests.Clear();
         // The window check's panel and the mini chooser's are made only where they are shown.
         Assert.DoesNotContain(c.Entries, e => (e.Name is "ui/dialog" or "level/mini_panel") && SceneBuilders.Names.Any(s => c.Wanted(e, s) && !e.Has(s)));
         // The statistics page's panels, some twelve megabytes, never stand beside another scene's big art.
@@ -110,12 +117,18 @@ public class PictureLifetimeTests
     {
         // What the flow through the start scene, the menu, the level selection and a game holds at its most:
         // the selection, with the cards for a game and the menu's atlas for the way back. Tagging one more big
-        // picture ahead of it shows here first.
+        // picture ahead of it shows here first. The menu, once it has asked for its help page, holds some five
+        // megabytes less: its fan has a picture of its own, so the card atlas is not among its pictures.
         var c = PictureList.Catalog;
         string[] way = [GameContent.NormalStart, "Menu", "LevelClassic", "MainGame"];
+        PictureRequests.Clear();
         long most = way.Max(c.BytesWanted);
+        PictureRequests.Clear();
         Assert.Equal(most, c.BytesWanted("LevelClassic"));
         Assert.InRange(most, 15 << 20, 20 << 20);
+        PictureRequests.Ask(MenuArt.HelpPicture);
+        Assert.InRange(c.BytesWanted("Menu"), 8 << 20, most - (4 << 20));
+        PictureRequests.Clear();
         // Everything made at once, as before, would be twice that.
         Assert.True(c.Entries.Sum(e => e.Bytes) > 2 * most);
     }

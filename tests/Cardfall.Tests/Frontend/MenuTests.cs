@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cardfall.Engine;
+using Cardfall.Engine.Pictures;
 using Cardfall.Game.Frontend;
 using static Cardfall.Tests.Frontend.FrontendHarness;
 
@@ -44,6 +45,17 @@ public class MenuTests
         host.Frame();
         Assert.Equal(Vector3.One, SceneObject.Find("BackGround")!.LocalScale);
         Assert.Equal(1.6f, Menu.RateWH);
+    }
+
+    [Fact]
+    public void The_help_page_is_asked_for_once_the_menu_runs_and_needed_only_when_it_opens()
+    {
+        var (host, _, _) = InMenu();
+        Assert.True(PictureRequests.Asked(MenuArt.HelpPicture));
+        Assert.False(PictureRequests.Needed(MenuArt.HelpPicture));
+        TapElement(host, Help);
+        Assert.Equal(MenuScript.PageHelp, Menu.MainPage);
+        Assert.True(PictureRequests.Needed(MenuArt.HelpPicture));
     }
 
     [Fact]
