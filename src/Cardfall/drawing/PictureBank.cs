@@ -344,11 +344,17 @@ internal sealed class PictureBank : IDisposable
     /// </summary>
     private Made MakeTopDown(int i, PictureEntry e)
     {
+        // Made ahead for a scene a step away (the level selection's cards, for a game), nothing waits on it yet:
+        // one card at a time and a short queue keep its making from adding megabytes to the shown scene's own.
+        string? shown = Volatile.Read(ref _scene);
+        bool ahead = shown != null && !e.Has(shown);
+        long maxQueued = ahead ? MaxQueuedPartBytes / 2 : MaxQueuedRowBytes;
+        var tools = ahead ? new PictureTools(GlyphRaster.Bundled(), 1, BetweenParts) : Tools();
         var pixels = TextureData.Blank(e.Width, e.Height, 4, e.Mipmaps);
         try
         {
-            var chain = new ChainInRows(pixels, e.Regions, (level, y, w, rows, rgba) => SendPart(i, 0, y, w, rows, rgba, level, MaxQueuedRowBytes));
-            var drawn = e.WriteTopDown(pixels.Pixels, chain.RowsDone, Tools());
+            var chain = new ChainInRows(pixels, e.Regions, (level, y, w, rows, rgba) => SendPart(i, 0, y, w, rows, rgba, level, maxQueued));
+            var drawn = e.WriteTopDown(pixels.Pixels, chain.RowsDone, tools);
             var opaque = new Opacity?[drawn.Count];
             for (int k = 0; k < drawn.Count; k++)
                 opaque[k] = chain.Opaque[IndexOfRegion(e, drawn[k])];
