@@ -48,7 +48,7 @@ internal sealed class PictureBank : IDisposable
     }
 
     /// <summary>What the art may use: a fresh glyph rasteriser each time, so its glyph cache goes with the picture made.</summary>
-    private static PictureTools Tools() => new(GlyphRaster.Bundled(), CardCanvases, BetweenParts);
+    private static PictureTools Tools(int canvases = 0) => new(GlyphRaster.Bundled(), canvases > 0 ? canvases : CardCanvases, BetweenParts);
 
     // The managed bytes allocated when the art's garbage was last collected.
     private static long _allocatedAtCollect;
@@ -349,7 +349,7 @@ internal sealed class PictureBank : IDisposable
         string? shown = Volatile.Read(ref _scene);
         bool ahead = shown != null && !e.Has(shown);
         long maxQueued = ahead ? MaxQueuedPartBytes / 2 : MaxQueuedRowBytes;
-        var tools = ahead ? new PictureTools(GlyphRaster.Bundled(), 1, BetweenParts) : Tools();
+        var tools = Tools(ahead ? 1 : 0);
         var pixels = TextureData.Blank(e.Width, e.Height, 4, e.Mipmaps);
         try
         {

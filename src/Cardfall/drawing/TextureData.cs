@@ -98,16 +98,8 @@ internal sealed unsafe class TextureData
             throw new InvalidOperationException("these pixels were uploaded already");
         if (level < 0 || level >= Levels)
             throw new ArgumentOutOfRangeException(nameof(level), $"level {level} of a chain of {Levels}");
-        long offset = 0;
-        int w = Width, h = Height;
-        for (int i = 0; i < level; i++)
-        {
-            offset += (long)w * h * Channels;
-            w = Math.Max(1, w >> 1);
-            h = Math.Max(1, h >> 1);
-        }
-        (width, height) = (w, h);
-        return new ReadOnlySpan<byte>(_data + offset, w * h * Channels);
+        long offset = LevelOffset(level, out width, out height);
+        return new ReadOnlySpan<byte>(_data + offset, width * height * Channels);
     }
 
     /// <summary>Makes every smaller level from level 0; nothing to do for a picture without a chain.</summary>
